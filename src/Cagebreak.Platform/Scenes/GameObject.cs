@@ -46,9 +46,12 @@ public sealed class GameObject
 
     public bool ActiveSelf { get; private set; } = true;
 
-    public bool ActiveInHierarchy => ActiveSelf && !IsDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy => ActiveSelf && !IsDestroyed && !Dying && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
 
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Set while the object is being torn down, so its components see it as inactive.</summary>
+    internal bool Dying;
 
     /// <summary>Set by <see cref="World.Destroy(GameObject, float)"/>; the object goes at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }

@@ -342,7 +342,9 @@ public sealed class World : IDisposable
         if (target.IsDestroyed)
             return;
         using var _ = Enter();
-        if (target.ActiveInHierarchy)
+        var wasActive = target.ActiveInHierarchy;
+        target.Dying = true;
+        if (wasActive)
             CascadeActivation(target, false);
         DestroyTree(target);
         target.Transform.DetachForDestroy();
