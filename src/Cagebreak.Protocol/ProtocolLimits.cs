@@ -1,0 +1,68 @@
+namespace Cagebreak.Protocol;
+
+/// <summary>
+/// Every size and count the wire accepts, in one place. The server refuses what exceeds them and the
+/// decoder stops at them, so a hostile packet can never make either side allocate without bound.
+/// </summary>
+public sealed class ProtocolLimits
+{
+    /// <summary>The limits both sides use unless a test or a deployment says otherwise.</summary>
+    public static ProtocolLimits Default { get; } = new();
+
+    /// <summary>Largest packet, in bytes, that either side accepts on the reliable channel.</summary>
+    public int MaxPacketBytes { get; init; } = 16 * 1024;
+
+    /// <summary>Largest packet on the unreliable channel; it must fit one datagram.</summary>
+    public int MaxUnreliablePacketBytes { get; init; } = 1200;
+
+    /// <summary>Largest encoded payload of one event, remote call or spawn, in bytes.</summary>
+    public int MaxPayloadBytes { get; init; } = 8 * 1024;
+
+    /// <summary>Longest string value, in UTF-8 bytes.</summary>
+    public int MaxStringBytes { get; init; } = 4 * 1024;
+
+    /// <summary>Most elements in one array or dictionary value.</summary>
+    public int MaxCollectionCount { get; init; } = 2048;
+
+    /// <summary>Deepest nesting of arrays and dictionaries inside one value.</summary>
+    public int MaxDepth { get; init; } = 8;
+
+    /// <summary>Most keys a room's or a player's property table may hold.</summary>
+    public int MaxPropertyCount { get; init; } = 64;
+
+    /// <summary>Longest property key, in UTF-8 bytes.</summary>
+    public int MaxPropertyKeyBytes { get; init; } = 64;
+
+    /// <summary>Largest encoded property table of one room or one player, in bytes.</summary>
+    public int MaxPropertyTableBytes { get; init; } = 8 * 1024;
+
+    /// <summary>Longest nickname, in UTF-8 bytes.</summary>
+    public int MaxNicknameBytes { get; init; } = 64;
+
+    /// <summary>Longest room name, in UTF-8 bytes.</summary>
+    public int MaxRoomNameBytes { get; init; } = 64;
+
+    /// <summary>Longest remote-call method name or template name, in UTF-8 bytes.</summary>
+    public int MaxIdentifierBytes { get; init; } = 64;
+
+    /// <summary>Longest application version, region or resume token text, in UTF-8 bytes.</summary>
+    public int MaxShortTextBytes { get; init; } = 64;
+
+    /// <summary>Most human seats a room may have.</summary>
+    public byte MaxRoomCapacity { get; init; } = 32;
+
+    /// <summary>Most networked objects alive in one room at once.</summary>
+    public int MaxObjectsPerRoom { get; init; } = 1024;
+
+    /// <summary>Most buffered remote calls one room keeps for late joiners.</summary>
+    public int MaxBufferedCallsPerRoom { get; init; } = 1024;
+
+    /// <summary>Most transform states in one batch.</summary>
+    public int MaxTransformStatesPerBatch { get; init; } = 32;
+
+    /// <summary>Longest time-to-live of an inactive player's seat, in milliseconds.</summary>
+    public int MaxPlayerTtlMs { get; init; } = 5 * 60 * 1000;
+
+    /// <summary>View ids below this belong to scene objects; above it each player owns a block of this size.</summary>
+    public int ViewIdsPerPlayer { get; init; } = 1000;
+}

@@ -1,0 +1,126 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Cagebreak.Protocol.Transport.LiteNet;
+
+/// <summary>
+/// The client side over LiteNetLib in manual mode: no library threads; <see cref="Poll"/> reads the socket
+/// and raises events, <see cref="Flush"/> sends what is queued (the service's "send now").
+/// </summary>
+public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventListener
+{
+    static readonly ConnectionId Server = new(0);
+    readonly LiteNetSettings _settings;
+    readonly LiteNetManager _manager;
+    readonly ManualClock _clock = new();
+    ITransportHandler? _handler;
+    LiteNetPeer? _peer;
+    bool _connected;
+    bool _pendingFailure;
+
+    /// <summary>Creates a client with <paramref name="settings"/>.</summary>
+    public LiteNetClientTransport(LiteNetSettings settings)
+    {
+        _settings = settings;
+        _manager = new LiteNetManager(this)
+        {
+            MaxPacketPerManualReceive = 0,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            AutoRecycle = true,
+            UnsyncedEvents = false,
+        };
+    }
+
+    /// <inheritdoc/>
+    public ClientState State => _connected ? ClientState.Connected : _peer is not null ? ClientState.Connecting : ClientState.Disconnected;
+
+    /// <inheritdoc/>
+    public void Connect(string host, int port)
+    {
+        if (_peer is not null)
+            throw new InvalidOperationException("Already connecting or connected.");
+        if (!_manager.IsRunning && !_manager.Start(IPAddress.Any, IPAddress.IPv6Any, 0, manualMode: true))
+            throw new SocketException((int)SocketError.AddressNotAvailable);
+        _peer = _manager.Connect(host, port, _settings.ConnectionKey);
+        _pendingFailure = _peer is null;
+    }
+
+    /// <inheritdoc/>
+    public void Poll(ITransportHandler handler)
+    {
+        _handler = handler;
+        try
+        {
+            if (_pendingFailure)
+            {
+                _pendingFailure = false;
+                handler.OnDisconnected(Server, DisconnectCause.ConnectionFailed, default);
+            }
+            if (_manager.IsRunning)
+            {
+                _manager.ManualUpdate(_clock.TakeElapsedMs());
+                _manager.PollEvents();
+            }
+        }
+        finally
+        {
+            _handler = null;
+        }
+    }
+
+    /// <inheritdoc/>
+    public bool Send(ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (!_connected || _peer is null)
+            return false;
+        _peer.Send(data, LiteNetMapping.ToDelivery(channel));
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public void Flush()
+    {
+        if (_manager.IsRunning)
+            _manager.ManualUpdate(_clock.TakeElapsedMs());
+    }
+
+    /// <inheritdoc/>
+    public void Disconnect()
+    {
+        if (_peer is not null)
+            _manager.DisconnectPeer(_peer);
+    }
+
+    /// <inheritdoc/>
+    public void Dispose() => _manager.Stop(sendDisconnectMessages: true);
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        _connected = true;
+        _handler?.OnConnected(Server);
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        _connected = false;
+        _peer = null;
+        var data = info.AdditionalData is { } reader ? reader.GetRemainingBytesSpan() : default;
+        _handler?.OnDisconnected(Server, LiteNetMapping.ToCause(info.Reason), data);
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
+        _handler?.OnData(Server, reader.GetRemainingBytesSpan(), LiteNetMapping.ToChannel(deliveryMethod));
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+}

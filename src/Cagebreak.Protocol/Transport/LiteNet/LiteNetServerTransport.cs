@@ -1,0 +1,130 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Cagebreak.Protocol.Transport.LiteNet;
+
+/// <summary>
+/// The server side over LiteNetLib in manual mode: no library threads; <see cref="Poll"/> reads the socket
+/// and raises events, <see cref="Flush"/> sends what is queued.
+/// </summary>
+public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventListener
+{
+    readonly LiteNetSettings _settings;
+    readonly IPAddress _address;
+    readonly LiteNetManager _manager;
+    readonly Dictionary<int, LiteNetPeer> _peers = [];
+    readonly ManualClock _clock = new();
+    ITransportHandler? _handler;
+    int _requestedPort;
+    int _nextId = 1;
+
+    /// <summary>Creates a server that will listen on <paramref name="address"/>:<paramref name="port"/> (0 picks a free port).</summary>
+    public LiteNetServerTransport(IPAddress address, int port, LiteNetSettings settings)
+    {
+        _address = address;
+        _requestedPort = port;
+        _settings = settings;
+        _manager = new LiteNetManager(this)
+        {
+            // With the default cap the socket overflowed under load; 0 drains it on every update.
+            MaxPacketPerManualReceive = 0,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            AutoRecycle = true,
+            UnsyncedEvents = false,
+        };
+    }
+
+    /// <inheritdoc/>
+    public int Port => _manager.IsRunning ? _manager.LocalPort : _requestedPort;
+
+    /// <inheritdoc/>
+    public void Start()
+    {
+        var any6 = _address.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
+        if (!_manager.Start(_address, any6, _requestedPort, manualMode: true))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        _requestedPort = _manager.LocalPort;
+    }
+
+    /// <inheritdoc/>
+    public void Poll(ITransportHandler handler)
+    {
+        _handler = handler;
+        try
+        {
+            _manager.ManualUpdate(_clock.TakeElapsedMs());
+            _manager.PollEvents();
+        }
+        finally
+        {
+            _handler = null;
+        }
+    }
+
+    /// <inheritdoc/>
+    public bool Send(ConnectionId connection, ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (!_peers.TryGetValue(connection.Value, out var peer))
+            return false;
+        peer.Send(data, LiteNetMapping.ToDelivery(channel));
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public void Flush() => _manager.ManualUpdate(_clock.TakeElapsedMs());
+
+    /// <inheritdoc/>
+    public void Disconnect(ConnectionId connection, ReadOnlySpan<byte> data)
+    {
+        if (_peers.TryGetValue(connection.Value, out var peer))
+            _manager.DisconnectPeer(peer, data);
+    }
+
+    /// <inheritdoc/>
+    public void Stop() => _manager.Stop(sendDisconnectMessages: true);
+
+    /// <inheritdoc/>
+    public void Dispose() => Stop();
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    {
+        if (_peers.Count >= _settings.MaxConnections)
+            request.Reject();
+        else
+            request.AcceptIfKey(_settings.ConnectionKey);
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        // LiteNetLib reuses peer ids; ours are never reused, so a late event of an old peer cannot hit a new one.
+        var id = _nextId++;
+        peer.Tag = id;
+        _peers[id] = peer;
+        _handler?.OnConnected(new ConnectionId(id));
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is not int id || !_peers.Remove(id))
+            return;
+        var data = info.AdditionalData is { } reader ? reader.GetRemainingBytesSpan() : default;
+        _handler?.OnDisconnected(new ConnectionId(id), LiteNetMapping.ToCause(info.Reason), data);
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        if (peer.Tag is int id)
+            _handler?.OnData(new ConnectionId(id), reader.GetRemainingBytesSpan(), LiteNetMapping.ToChannel(deliveryMethod));
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+}

@@ -1,0 +1,26 @@
+using System.Globalization;
+using Cagebreak.Server.Metrics;
+
+namespace Cagebreak.Server.Hosting;
+
+/// <summary>The once-a-minute metrics line: gauges now, counters as rates over the last interval.</summary>
+public sealed class MetricsReport(ServerMetrics metrics, TimeSpan start)
+{
+    static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
+    TimeSpan _since = start;
+    long _in = metrics.MessagesIn, _out = metrics.MessagesOut, _drops = metrics.Drops, _rejected = metrics.Rejected;
+
+    /// <summary>Whether a minute has passed since the last line.</summary>
+    public bool Due(TimeSpan now) => now - _since >= Interval;
+
+    /// <summary>The line, and a new interval from <paramref name="now"/>.</summary>
+    public string Take(TimeSpan now)
+    {
+        var seconds = Math.Max(0.001, (now - _since).TotalSeconds);
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"clients {metrics.Clients()}, rooms {metrics.Rooms()}, in {(metrics.MessagesIn - _in) / seconds:F1}/s, out {(metrics.MessagesOut - _out) / seconds:F1}/s, drops {(metrics.Drops - _drops) / seconds:F1}/s, rejected {(metrics.Rejected - _rejected) / seconds:F1}/s");
+        _since = now;
+        (_in, _out, _drops, _rejected) = (metrics.MessagesIn, metrics.MessagesOut, metrics.Drops, metrics.Rejected);
+        return line;
+    }
+}

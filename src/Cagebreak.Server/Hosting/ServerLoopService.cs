@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Net;
+using Cagebreak.Protocol.Transport.LiteNet;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Cagebreak.Server.Hosting;
+
+/// <summary>
+/// Runs one <see cref="RoomServer"/> over UDP on a thread of its own, rests a millisecond when a pass found
+/// nothing to do, logs the metrics once a minute, and on stop tells every client why before closing.
+/// </summary>
+public sealed class ServerLoopService(IOptions<ServerSettings> settings, ILoggerFactory loggers, IHostApplicationLifetime lifetime) : BackgroundService
+{
+    readonly ServerSettings _settings = settings.Value;
+    readonly ILogger _log = loggers.CreateLogger("Cagebreak.Server");
+
+    /// <inheritdoc/>
+    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
+        Task.Factory.StartNew(() => Run(stoppingToken), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    void Run(CancellationToken stoppingToken)
+    {
+        try
+        {
+            RunServer(stoppingToken);
+        }
+        catch (Exception e)
+        {
+            _log.LogCritical(e, "The server stopped on an error");
+            lifetime.StopApplication();
+        }
+    }
+
+    void RunServer(CancellationToken stoppingToken)
+    {
+        using var analytics = _settings.Analytics.Length > 0 ? new JsonLinesAnalyticsSink(_settings.Analytics) : null;
+        var options = new RoomServerOptions
+        {
+            AppVersion = _settings.AppVersion,
+            RemoteSettingsJson = _settings.RemoteSettings.Length > 0 ? RemoteSettingsFile.Load(_settings.RemoteSettings) : RemoteSettingsDefaults.Json,
+            Analytics = analytics,
+        };
+        var transport = new LiteNetServerTransport(IPAddress.Parse(_settings.Address), _settings.Port,
+            new LiteNetSettings { ConnectionKey = _settings.ConnectionKey, MaxConnections = _settings.MaxConnections });
+        using var server = new RoomServer(transport, options, _log);
+        _log.LogInformation("Listening on {Address}:{Port} for app version {Version}; remote settings {Settings}; analytics {Analytics}",
+            _settings.Address, server.Port, _settings.AppVersion,
+            _settings.RemoteSettings.Length > 0 ? _settings.RemoteSettings : "built in",
+            _settings.Analytics.Length > 0 ? _settings.Analytics : "off");
+
+        var clock = Stopwatch.StartNew();
+        var report = new MetricsReport(server.Metrics, clock.Elapsed);
+        while (!stoppingToken.IsCancellationRequested)
+        {
+            if (server.Update(clock.Elapsed) == 0)
+                Thread.Sleep(1);
+            if (report.Due(clock.Elapsed))
+                _log.LogInformation("{Report}", report.Take(clock.Elapsed));
+        }
+
+        _log.LogInformation("Stopping: telling {Clients} clients", server.ClientCount);
+        server.Shutdown("The server is shutting down.");
+        var grace = clock.Elapsed + TimeSpan.FromMilliseconds(_settings.ShutdownGraceMs);
+        while (clock.Elapsed < grace && server.ClientCount > 0)
+        {
+            server.Update(clock.Elapsed);
+            Thread.Sleep(1);
+        }
+    }
+}

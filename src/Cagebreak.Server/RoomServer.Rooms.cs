@@ -1,0 +1,297 @@
+using System.Globalization;
+using Cagebreak.Protocol.Messages;
+using Cagebreak.Protocol.Transport;
+using Cagebreak.Server.Rooms;
+using Cagebreak.Server.Sessions;
+
+namespace Cagebreak.Server;
+
+/// <summary>The lobby, matchmaking, joining and leaving.</summary>
+public sealed partial class RoomServer
+{
+    void HandleJoinLobby(ClientSession session)
+    {
+        if (session.Room is not null)
+        {
+            Fail(session, MessageKind.JoinLobby, ErrorCode.AlreadyInRoom, "Leave the room first.");
+            return;
+        }
+        if (!session.InLobby)
+        {
+            session.InLobby = true;
+            _lobby.Add(session);
+        }
+        Send(session, new LobbyJoined());
+        var entries = new List<RoomListEntry>();
+        foreach (var room in _rooms.Values)
+        {
+            if (room.Listed)
+                entries.Add(room.ListEntry());
+        }
+        Send(session, new RoomListUpdate([.. entries]));
+    }
+
+    void HandleLeaveLobby(ClientSession session)
+    {
+        if (!session.InLobby)
+            return;
+        session.InLobby = false;
+        _lobby.Remove(session);
+        Send(session, new LobbyLeft());
+    }
+
+    void HandleCreateRoom(ClientSession session, CreateRoom request)
+    {
+        if (session.Room is not null)
+        {
+            Fail(session, request.Kind, ErrorCode.AlreadyInRoom, "Already in a room.");
+            return;
+        }
+        if (request.MaxPlayers == 0 || request.MaxPlayers > _limits.MaxRoomCapacity)
+        {
+            Fail(session, request.Kind, ErrorCode.InvalidArgument, $"Capacity must be 1 to {_limits.MaxRoomCapacity}.");
+            return;
+        }
+        if (request.PlayerTtlMs < 0 || request.PlayerTtlMs > _limits.MaxPlayerTtlMs)
+        {
+            Fail(session, request.Kind, ErrorCode.InvalidArgument, "Player time-to-live out of range.");
+            return;
+        }
+        if (!PropertyTables.ClientMayWrite(request.Properties, playerTable: false)
+            || request.Properties.ContainsValue(null)
+            || !PropertyTables.WithinLimits(request.Properties, _limits, _scratch))
+        {
+            Fail(session, request.Kind, ErrorCode.InvalidArgument, "Room properties refused.");
+            return;
+        }
+        var name = request.RoomName.Length > 0 ? request.RoomName : UniqueRoomName();
+        if (_rooms.ContainsKey(name))
+        {
+            Fail(session, request.Kind, ErrorCode.NameTaken, $"A room named {name} exists.");
+            return;
+        }
+        var properties = new Dictionary<string, object?>(request.Properties, StringComparer.Ordinal);
+        var room = new Room(name, request.MaxPlayers, request.Flags, request.PlayerTtlMs, properties, request.LobbyProperties.Distinct(StringComparer.Ordinal).ToArray());
+        _rooms.Add(name, room);
+        _log.LogRoomCreated(name, session.Nickname);
+        Seat(session, room, created: true, rejoining: null);
+    }
+
+    string UniqueRoomName()
+    {
+        string name;
+        do
+            name = string.Create(CultureInfo.InvariantCulture, $"room-{++_roomCounter}-{_random.Next(0x1000, 0xFFFF):x4}");
+        while (_rooms.ContainsKey(name));
+        return name;
+    }
+
+    void HandleJoinRoom(ClientSession session, JoinRoom request)
+    {
+        if (session.Room is not null)
+        {
+            Fail(session, request.Kind, ErrorCode.AlreadyInRoom, "Already in a room.");
+            return;
+        }
+        if (!_rooms.TryGetValue(request.RoomName, out var room))
+        {
+            Fail(session, request.Kind, ErrorCode.RoomNotFound, $"No room named {request.RoomName}.");
+            return;
+        }
+        // A kept seat is taken back whatever the room's state: it is still this player's.
+        var kept = room.Players.Find(p => p.Token == session.Token);
+        if (kept is { IsActive: false })
+        {
+            Seat(session, room, created: false, rejoining: kept);
+            return;
+        }
+        if (kept is not null)
+        {
+            Fail(session, request.Kind, ErrorCode.AlreadyInRoom, "This identity is already in the room.");
+            return;
+        }
+        if (!room.IsOpen)
+        {
+            Fail(session, request.Kind, ErrorCode.RoomClosed, $"Room {room.Name} is closed.");
+            return;
+        }
+        if (!room.HasFreeSeat)
+        {
+            Fail(session, request.Kind, ErrorCode.RoomFull, $"Room {room.Name} is full.");
+            return;
+        }
+        Seat(session, room, created: false, rejoining: null);
+    }
+
+    void HandleJoinRandomRoom(ClientSession session, JoinRandomRoom request)
+    {
+        if (session.Room is not null)
+        {
+            Fail(session, request.Kind, ErrorCode.AlreadyInRoom, "Already in a room.");
+            return;
+        }
+        var candidates = new List<Room>();
+        foreach (var room in _rooms.Values)
+        {
+            if (room.IsJoinable && (request.MaxPlayers == 0 || room.MaxPlayers == request.MaxPlayers)
+                && !room.Players.Exists(p => p.Token == session.Token))
+                candidates.Add(room);
+        }
+        if (candidates.Count == 0)
+        {
+            Fail(session, request.Kind, ErrorCode.NoMatchFound, "No open room with a free seat.");
+            return;
+        }
+        Seat(session, candidates[_random.Next(candidates.Count)], created: false, rejoining: null);
+    }
+
+    void HandleLeaveRoom(ClientSession session, LeaveRoom request)
+    {
+        if (session.Room is null)
+        {
+            Fail(session, request.Kind, ErrorCode.NotInRoom, "Not in a room.");
+            return;
+        }
+        RemoveFromRoom(session, request.BecomeInactive, notify: true);
+    }
+
+    void Seat(ClientSession session, Room room, bool created, RoomPlayer? rejoining)
+    {
+        if (session.InLobby)
+        {
+            session.InLobby = false;
+            _lobby.Remove(session);
+            Send(session, new LobbyLeft());
+        }
+        var player = rejoining ?? new RoomPlayer(room.NextPlayerNumber++, session.Token, session.Nickname);
+        player.Session = session;
+        player.Nickname = session.Nickname;
+        if (rejoining is null)
+            room.Players.Add(player);
+        session.Room = room;
+        session.Player = player;
+        var masterChanged = room.Master == 0;
+        if (masterChanged)
+            room.Master = player.Number;
+
+        Send(session, new JoinedRoom(room.Name, player.Number, room.Master, room.MaxPlayers, room.Flags, room.PlayerTtlMs,
+            created, rejoining is not null, room.Properties, room.LobbyProperties, room.PlayerInfos()));
+        Replay(session, room);
+        Broadcast(room, new PlayerJoined(Room.Info(player), rejoining is not null), except: session);
+        if (masterChanged && rejoining is not null)
+            Broadcast(room, new MasterChanged(room.Master, 0), except: session);
+        MarkListDirty(room);
+    }
+
+    /// <summary>What a late joiner must see: live objects in spawn order, gone scene objects, then buffered calls.</summary>
+    void Replay(ClientSession session, Room room)
+    {
+        foreach (var obj in room.SpawnOrder)
+        {
+            _writer.Reset();
+            RelayFrames.WriteSpawned(_writer, obj.Creator, obj.Owner, obj.IsRoomObject, obj.ViewId, obj.Template, obj.Position, obj.Rotation, obj.Group, obj.EncodedData);
+            SendWritten(session, Channel.ReliableOrdered);
+        }
+        foreach (var viewId in room.DestroyedSceneViews)
+            Send(session, new Destroyed(viewId));
+        foreach (var call in room.BufferedCalls)
+            Metrics.CountOut(_transport.Send(session.Connection, call.Packet, Channel.ReliableOrdered));
+    }
+
+    /// <summary>Takes a player out of its room, destroying what it spawned; keeps the seat when asked and the room allows.</summary>
+    void RemoveFromRoom(ClientSession session, bool keepSeat, bool notify)
+    {
+        var room = session.Room!;
+        var player = session.Player!;
+        session.Room = null;
+        session.Player = null;
+
+        DestroyObjectsOf(room, player.Number);
+        var inactive = keepSeat && room.PlayerTtlMs > 0;
+        if (inactive)
+        {
+            player.Session = null;
+            player.InactiveUntil = _now + TimeSpan.FromMilliseconds(room.PlayerTtlMs);
+        }
+        else
+        {
+            room.Players.Remove(player);
+        }
+        Broadcast(room, new PlayerLeft(player.Number, inactive), except: null);
+        if (notify)
+            Send(session, new LeftRoom());
+        if (room.Master == player.Number)
+        {
+            room.Master = room.LowestActiveNumber();
+            if (room.Master != 0)
+                Broadcast(room, new MasterChanged(room.Master, player.Number), except: null);
+        }
+        AfterSeatChange(room);
+    }
+
+    void DestroyObjectsOf(Room room, int number)
+    {
+        for (var i = room.SpawnOrder.Count - 1; i >= 0; i--)
+        {
+            var obj = room.SpawnOrder[i];
+            if (obj.IsRoomObject)
+            {
+                // Room objects outlive any player: one handed to the leaver goes back to the room.
+                if (obj.Owner == number)
+                {
+                    obj.Owner = 0;
+                    Broadcast(room, new OwnershipChanged(obj.ViewId, 0), except: null);
+                }
+                continue;
+            }
+            if (obj.Creator == number || obj.Owner == number)
+            {
+                room.RemoveObject(obj);
+                Broadcast(room, new Destroyed(obj.ViewId), except: null);
+            }
+        }
+    }
+
+    void AfterSeatChange(Room room)
+    {
+        if (room.Players.Count == 0)
+        {
+            _rooms.Remove(room.Name);
+            _log.LogRoomClosed(room.Name);
+        }
+        MarkListDirty(room);
+    }
+
+    void MarkListDirty(Room room)
+    {
+        if (room.ListDirty)
+            return;
+        room.ListDirty = true;
+        _dirtyRooms.Add(room);
+    }
+
+    /// <summary>Sends the lobby what changed since the last update, in one message.</summary>
+    void FlushRoomList()
+    {
+        if (_dirtyRooms.Count == 0)
+            return;
+        var entries = new List<RoomListEntry>();
+        foreach (var room in _dirtyRooms)
+        {
+            room.ListDirty = false;
+            var listed = room.IsJoinable && _rooms.ContainsKey(room.Name);
+            if (listed)
+                entries.Add(room.ListEntry());
+            else if (room.Listed)
+                entries.Add(new RoomListEntry(room.Name, true, RoomFlags.None, 0, 0, []));
+            room.Listed = listed;
+        }
+        _dirtyRooms.Clear();
+        if (entries.Count == 0 || _lobby.Count == 0)
+            return;
+        _writer.Reset();
+        MessageCodec.Encode(new RoomListUpdate([.. entries]), _writer);
+        foreach (var member in _lobby)
+            SendWritten(member, Channel.ReliableOrdered);
+    }
+}

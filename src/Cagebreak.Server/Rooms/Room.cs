@@ -1,0 +1,94 @@
+using Cagebreak.Protocol.Messages;
+
+namespace Cagebreak.Server.Rooms;
+
+/// <summary>A room's state: seats, master, properties, objects and what late joiners are replayed.</summary>
+internal sealed class Room(string name, byte maxPlayers, RoomFlags flags, int playerTtlMs, Dictionary<string, object?> properties, string[] lobbyProperties)
+{
+    public string Name { get; } = name;
+    public byte MaxPlayers { get; } = maxPlayers;
+    public RoomFlags Flags { get; set; } = flags;
+    public int PlayerTtlMs { get; } = playerTtlMs;
+    public Dictionary<string, object?> Properties { get; set; } = properties;
+    public string[] LobbyProperties { get; } = lobbyProperties;
+
+    /// <summary>Seats by player number, ascending.</summary>
+    public List<RoomPlayer> Players { get; } = [];
+    public int NextPlayerNumber { get; set; } = 1;
+
+    /// <summary>The master client's number; 0 while no player is active.</summary>
+    public int Master { get; set; }
+
+    public Dictionary<int, NetObject> Objects { get; } = [];
+
+    /// <summary>Live objects in spawn order, for the replay.</summary>
+    public List<NetObject> SpawnOrder { get; } = [];
+
+    /// <summary>Scene objects destroyed in the current scene.</summary>
+    public HashSet<int> DestroyedSceneViews { get; } = [];
+    public List<BufferedCall> BufferedCalls { get; } = [];
+
+    /// <summary>Whether the lobby currently lists the room.</summary>
+    public bool Listed { get; set; }
+    public bool ListDirty { get; set; }
+
+    public bool IsOpen => (Flags & RoomFlags.Open) != 0;
+    public bool IsVisible => (Flags & RoomFlags.Visible) != 0;
+    public bool HasFreeSeat => Players.Count < MaxPlayers;
+
+    /// <summary>Listed and found by random joins: open, visible, with a free seat.</summary>
+    public bool IsJoinable => IsOpen && IsVisible && HasFreeSeat;
+
+    public RoomPlayer? Find(int number)
+    {
+        foreach (var player in Players)
+        {
+            if (player.Number == number)
+                return player;
+        }
+        return null;
+    }
+
+    public RoomPlayer? FindActive(int number) => Find(number) is { IsActive: true } player ? player : null;
+
+    public int LowestActiveNumber()
+    {
+        foreach (var player in Players)
+        {
+            if (player.IsActive)
+                return player.Number;
+        }
+        return 0;
+    }
+
+    /// <summary>Who controls an object: its owner, or the master for room objects and scene objects.</summary>
+    public int ControllerOf(int viewId) => Objects.TryGetValue(viewId, out var obj) && obj.Owner != 0 ? obj.Owner : Master;
+
+    public void RemoveObject(NetObject obj)
+    {
+        Objects.Remove(obj.ViewId);
+        SpawnOrder.Remove(obj);
+        BufferedCalls.RemoveAll(call => call.ViewId == obj.ViewId);
+    }
+
+    public PlayerInfo[] PlayerInfos()
+    {
+        var infos = new PlayerInfo[Players.Count];
+        for (var i = 0; i < infos.Length; i++)
+            infos[i] = Info(Players[i]);
+        return infos;
+    }
+
+    public static PlayerInfo Info(RoomPlayer player) => new(player.Number, player.Nickname, player.IsActive, player.Properties);
+
+    public RoomListEntry ListEntry()
+    {
+        var listed = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var key in LobbyProperties)
+        {
+            if (Properties.TryGetValue(key, out var value))
+                listed[key] = value;
+        }
+        return new RoomListEntry(Name, false, Flags, MaxPlayers, (byte)Players.Count, listed);
+    }
+}

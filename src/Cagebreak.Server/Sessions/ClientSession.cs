@@ -1,0 +1,19 @@
+using Cagebreak.Protocol.Transport;
+using Cagebreak.Server.Rooms;
+
+namespace Cagebreak.Server.Sessions;
+
+/// <summary>One connected client.</summary>
+internal sealed class ClientSession(ConnectionId connection, TimeSpan connectedAt, TokenBucket bucket)
+{
+    public ConnectionId Connection { get; } = connection;
+    public TimeSpan ConnectedAt { get; } = connectedAt;
+    public TokenBucket Bucket { get; } = bucket;
+    public SessionState State { get; set; } = SessionState.AwaitingHello;
+    public string Nickname { get; set; } = "";
+    public string Region { get; set; } = "";
+    public string Token { get; set; } = "";
+    public bool InLobby { get; set; }
+    public Room? Room { get; set; }
+    public RoomPlayer? Player { get; set; }
+}
