@@ -46,6 +46,9 @@ public sealed class World : IDisposable
     readonly List<Component> _pendingComponentDestroy = [];
     readonly List<(double At, GameObject Target)> _timedDestroy = [];
     readonly List<WorldSystem> _systems = [];
+    readonly Action<Component> _runFixed;
+    readonly Action<Component> _runUpdate;
+    readonly Action<Component> _runLate;
     long _nextId;
     int _constructionDepth;
     bool _objectsDirty;
@@ -63,6 +66,9 @@ public sealed class World : IDisposable
         Input = new InputState(options.Input ?? new ScriptedInput());
         Scenes = new SceneManager(this);
         DataDirectory = options.DataDirectory;
+        _runFixed = c => Call(c, static x => x.FixedUpdate(), "FixedUpdate");
+        _runUpdate = c => Call(c, static x => x.Update(), "Update");
+        _runLate = c => Call(c, static x => x.LateUpdate(), "LateUpdate");
     }
 
     /// <summary>The world that is ticking or that code has entered on this thread; null outside.</summary>
@@ -547,17 +553,18 @@ public sealed class World : IDisposable
 
         ForSystems(static s => s.BeforeFrame(), "BeforeFrame");
         Input.Sample(Clock.UnscaledDeltaTime);
+        ForSystems(static s => s.AfterInput(), "AfterInput");
 
         for (var i = 0; i < steps; i++)
         {
             Clock.EnterFixedStep();
-            _fixedUpdates.ForEach(c => Call(c, static x => x.FixedUpdate(), "FixedUpdate"));
+            _fixedUpdates.ForEach(_runFixed);
             ForSystems(static s => s.FixedStep(), "FixedStep");
             Clock.LeaveFixedStep(frameDelta);
         }
 
         RunStarts();
-        _updates.ForEach(c => Call(c, static x => x.Update(), "Update"));
+        _updates.ForEach(_runUpdate);
         ForSystems(static s => s.AfterUpdate(), "AfterUpdate");
 
         Routines.Tick();
@@ -566,7 +573,7 @@ public sealed class World : IDisposable
 
         ForSystems(static s => s.Animate(), "Animate");
 
-        _lateUpdates.ForEach(c => Call(c, static x => x.LateUpdate(), "LateUpdate"));
+        _lateUpdates.ForEach(_runLate);
         ForSystems(static s => s.AfterLateUpdate(), "AfterLateUpdate");
 
         if (render is not null)

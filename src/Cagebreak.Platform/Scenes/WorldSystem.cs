@@ -15,6 +15,11 @@ public abstract class WorldSystem
     {
     }
 
+    /// <summary>Right after the frame's input snapshot, before fixed steps and each-frame callbacks: the UI reacts to the pointer and keys first.</summary>
+    protected internal virtual void AfterInput()
+    {
+    }
+
     /// <summary>After the fixed-step callbacks of one fixed step: the physics step and its contacts.</summary>
     protected internal virtual void FixedStep()
     {

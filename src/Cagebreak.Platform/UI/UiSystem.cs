@@ -1,0 +1,483 @@
+using System.Numerics;
+using Cagebreak.Platform.Rendering;
+using Cagebreak.Platform.Scenes;
+
+namespace Cagebreak.Platform.UI;
+
+/// <summary>
+/// The UI of one world: its canvases, the pointers over them, the focused widget, and the draw list.
+/// Right after the frame's input snapshot (before fixed steps and each-frame callbacks), it hit-tests the
+/// pointer and delivers press, release, click, drag and hover events, then feeds the typed text to the
+/// focused input field — so a button's handlers have run before any component's Update reads the same
+/// press, and game code can ask <see cref="IsPointerOverUi"/> to ignore a press that landed on the HUD.
+/// Hit testing meets the topmost graphic first: higher canvas sort orders before lower, within a canvas
+/// later siblings before earlier ones and children before their parents — exactly the reverse of drawing.
+/// </summary>
+public sealed class UiSystem : WorldSystem
+{
+    /// <summary>The pointer id of the mouse or first touch, which the world's input drives.</summary>
+    public const int InputPointerId = 0;
+
+    /// <summary>The pointer id the direct calls (<see cref="ClickAt(Vector2, int)"/> and friends) use unless told otherwise.</summary>
+    public const int DirectPointerId = 1;
+
+    readonly List<Canvas> _canvases = [];
+    readonly Dictionary<int, PointerState> _pointers = [];
+    readonly List<Visual> _visuals = [];
+    Selectable? _focused;
+
+    public UiSystem(World world) : base(world)
+    {
+    }
+
+    /// <summary>Measures text for layout; the desktop replaces it with one over its real font.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+
+    /// <summary>How far (pixels) a pressed pointer moves before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 5f;
+
+    /// <summary>When set, the screen size layout uses instead of the input's.</summary>
+    public Vector2? ScreenSizeOverride { get; set; }
+
+    /// <summary>Whether the system reads the world's pointer each frame (tests that drive pointers directly may switch it off).</summary>
+    public bool ReadsInput { get; set; } = true;
+
+    /// <summary>The screen the UI is laid out on, in pixels.</summary>
+    public Vector2 ScreenSize
+    {
+        get
+        {
+            if (ScreenSizeOverride is { X: > 0, Y: > 0 } forced)
+                return forced;
+            var sampled = World.Input.ScreenSize;
+            if (sampled is { X: > 0, Y: > 0 })
+                return sampled;
+            var source = World.Input.Source.ScreenSize;
+            return source is { X: > 0, Y: > 0 } ? source : new Vector2(1280f, 720f);
+        }
+    }
+
+    /// <summary>The widget holding the focus (the input field being typed into), or null.</summary>
+    public Selectable? Focused
+    {
+        get
+        {
+            if (_focused is not null && !_focused.IsActiveAndEnabled)
+                _focused = null;
+            return _focused;
+        }
+    }
+
+    /// <summary>True in a frame in which a UI handler marked the input pointer's press as used.</summary>
+    public bool PressUsedThisFrame { get; private set; }
+
+    /// <summary>True when the input pointer is over a graphic that catches the pointer.</summary>
+    public bool IsPointerOverUi => Raycast(World.Input.PointerPosition) is not null;
+
+    /// <summary>The root canvases that draw, bottom first.</summary>
+    public IReadOnlyList<Canvas> Canvases => SortedCanvases();
+
+    /// <summary>Moves the focus to <paramref name="selectable"/> (null clears it); the old holder ends its edit.</summary>
+    public void Select(Selectable? selectable)
+    {
+        if (selectable is not null && !selectable.IsActiveAndEnabled)
+            selectable = null;
+        if (selectable == _focused)
+            return;
+        var old = _focused;
+        _focused = selectable;
+        using var _ = World.Enter();
+        if (old is not null)
+            Guard(old, o => o.OnDeselect(), "OnDeselect");
+        if (selectable is not null && _focused == selectable)
+            Guard(selectable, s => s.OnSelect(), "OnSelect");
+    }
+
+    /// <summary>A selectable going away ends its edit, even though it no longer counts as active.</summary>
+    internal void LoseFocus(Selectable selectable)
+    {
+        if (_focused != selectable)
+            return;
+        _focused = null;
+        using var _ = World.Enter();
+        Guard(selectable, s => s.OnDeselect(), "OnDeselect");
+    }
+
+    // ---- hit testing -----------------------------------------------------------------------------
+
+    /// <summary>The topmost graphic under <paramref name="screenPoint"/> that catches the pointer, or null.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        Collect(ScreenSize);
+        for (var i = _visuals.Count - 1; i >= 0; i--)
+        {
+            var v = _visuals[i];
+            if (Catches(v, screenPoint))
+                return v.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>Every graphic under <paramref name="screenPoint"/> that catches the pointer, topmost first.</summary>
+    public IReadOnlyList<Graphic> RaycastAll(Vector2 screenPoint)
+    {
+        Collect(ScreenSize);
+        var hits = new List<Graphic>();
+        for (var i = _visuals.Count - 1; i >= 0; i--)
+        {
+            if (Catches(_visuals[i], screenPoint))
+                hits.Add(_visuals[i].Graphic);
+        }
+        return hits;
+    }
+
+    static bool Catches(in Visual v, Vector2 p) => v.Graphic.RaycastTarget && v.Group.BlocksRaycasts && v.Rect.Contains(p);
+
+    // ---- direct pointer calls (tests, bots) ------------------------------------------------------
+
+    /// <summary>Presses a pointer at <paramref name="screenPoint"/> now, as a touch would.</summary>
+    public void PointerDown(Vector2 screenPoint, int pointerId = DirectPointerId)
+    {
+        using var _ = World.Enter();
+        var p = Pointer(pointerId);
+        if (p.IsDown)
+            Release(p, p.Data.Position);
+        Press(p, screenPoint);
+    }
+
+    /// <summary>Moves a pointer to <paramref name="screenPoint"/> now (a drag while it is down).</summary>
+    public void PointerMove(Vector2 screenPoint, int pointerId = DirectPointerId)
+    {
+        using var _ = World.Enter();
+        Move(Pointer(pointerId), screenPoint);
+    }
+
+    /// <summary>Releases a pointer at <paramref name="screenPoint"/> now; returns the object that took the click, or null.</summary>
+    public GameObject? PointerUp(Vector2 screenPoint, int pointerId = DirectPointerId)
+    {
+        using var _ = World.Enter();
+        var p = Pointer(pointerId);
+        return p.IsDown ? Release(p, screenPoint) : null;
+    }
+
+    /// <summary>
+    /// A tap at <paramref name="screenPoint"/>: press and release at once, through hit testing, canvas
+    /// groups and interactable flags, exactly as a player's tap. Returns the object that took the click
+    /// (a non-interactable button takes it and does nothing), or null when the tap met no click handler.
+    /// </summary>
+    public GameObject? ClickAt(Vector2 screenPoint, int pointerId = DirectPointerId)
+    {
+        PointerDown(screenPoint, pointerId);
+        return PointerUp(screenPoint, pointerId);
+    }
+
+    /// <summary>A tap at the centre of <paramref name="element"/>'s rectangle on screen.</summary>
+    public GameObject? ClickAt(RectTransform element, int pointerId = DirectPointerId) =>
+        ClickAt(element.GetScreenRect(ScreenSize).Center, pointerId);
+
+    // ---- the frame -------------------------------------------------------------------------------
+
+    protected internal override void AfterInput()
+    {
+        PressUsedThisFrame = false;
+        if (!ReadsInput || _canvases.Count == 0)
+            return;
+        var input = World.Input;
+        var p = Pointer(InputPointerId);
+        var position = input.PointerPosition;
+        if (input.GetPointerButtonDown(0))
+        {
+            if (p.IsDown)
+                Release(p, position);
+            Press(p, position);
+            PressUsedThisFrame = p.Data.Used;
+        }
+        else
+        {
+            Move(p, position);
+        }
+        if (input.GetPointerButtonUp(0) && p.IsDown)
+            Release(p, position);
+
+        if (Focused is InputField field)
+        {
+            if (field.IsInteractable())
+                field.TakeInput(input);
+            else
+                Select(null);
+        }
+    }
+
+    protected internal override void SceneUnloading()
+    {
+        _pointers.Clear();
+        _focused = null;
+    }
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+            _canvases.Add(canvas);
+    }
+
+    internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
+
+    // ---- draw list -------------------------------------------------------------------------------
+
+    /// <summary>What the UI shows now, as primitives in screen pixels in drawing order (see <see cref="UiDrawList"/>).</summary>
+    public UiDrawList BuildDrawList()
+    {
+        var screen = ScreenSize;
+        Collect(screen);
+        var output = new List<UiPrimitive>();
+        foreach (var v in _visuals)
+        {
+            try
+            {
+                v.Graphic.Draw(new DrawContext(v.Rect, v.Scale, v.Tint, v.Group.Alpha, TextMeasurer, output));
+            }
+            catch (Exception e)
+            {
+                World.Log.Fault($"{v.Graphic}: drawing failed", e);
+            }
+        }
+        return new UiDrawList(screen, output);
+    }
+
+    // ---- internals -------------------------------------------------------------------------------
+
+    readonly record struct Visual(Graphic Graphic, UiRect Rect, float Scale, GroupState Group, Color Tint);
+
+    sealed class PointerState(int id)
+    {
+        public readonly PointerEventData Data = new(id);
+        public readonly List<GameObject> Hover = [];
+        public GameObject? ClickTarget;
+        public bool IsDown;
+        public bool Seen;
+    }
+
+    PointerState Pointer(int id)
+    {
+        if (!_pointers.TryGetValue(id, out var p))
+            _pointers[id] = p = new PointerState(id);
+        return p;
+    }
+
+    List<Canvas> SortedCanvases()
+    {
+        var list = new List<Canvas>(_canvases.Count);
+        foreach (var c in _canvases)
+        {
+            if (c.IsActiveAndEnabled && c.IsRootCanvas)
+                list.Add(c);
+        }
+        // World canvases sit in the scene, under every overlay; then sort order; then creation.
+        list.Sort(static (a, b) =>
+        {
+            var mode = (a.RenderMode == CanvasRenderMode.WorldSpace ? 0 : 1).CompareTo(b.RenderMode == CanvasRenderMode.WorldSpace ? 0 : 1);
+            if (mode != 0)
+                return mode;
+            var order = a.SortOrder.CompareTo(b.SortOrder);
+            return order != 0 ? order : a.GameObject.Id.CompareTo(b.GameObject.Id);
+        });
+        return list;
+    }
+
+    void Collect(Vector2 screen)
+    {
+        _visuals.Clear();
+        foreach (var canvas in SortedCanvases())
+        {
+            var placement = canvas.Place(screen);
+            if (!placement.Visible)
+                continue;
+            var tints = new Dictionary<Graphic, Color>();
+            foreach (var s in canvas.GameObject.GetComponentsInChildren<Selectable>())
+            {
+                if (s.Target is { } target)
+                    tints[target] = s.Tint;
+            }
+            var root = new UiRect(0, 0, placement.CanvasSize.X, placement.CanvasSize.Y);
+            Visit(canvas.GameObject, root, placement, GroupState.Open, isRoot: true, tints);
+        }
+    }
+
+    void Visit(GameObject o, UiRect parent, CanvasPlacement placement, GroupState group, bool isRoot, Dictionary<Graphic, Color> tints)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+            return;
+        var rect = isRoot ? parent : VerticalLayoutGroup.ChildRect(o, parent);
+        foreach (var c in o.Components)
+        {
+            if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed)
+                group = group.Apply(g);
+        }
+        var pixels = rect.Transform(placement.Scale, placement.Origin);
+        foreach (var c in o.Components)
+        {
+            if (c is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed)
+                _visuals.Add(new Visual(graphic, pixels, placement.Scale, group, tints.GetValueOrDefault(graphic, Color.White)));
+        }
+        for (var i = 0; i < o.Transform.ChildCount; i++)
+            Visit(o.Transform.GetChild(i).GameObject, rect, placement, group, isRoot: false, tints);
+    }
+
+    GameObject? HitObject(Vector2 point) => Raycast(point)?.GameObject;
+
+    void Press(PointerState p, Vector2 position)
+    {
+        var d = p.Data;
+        d.Delta = p.Seen ? position - d.Position : Vector2.Zero;
+        d.Position = position;
+        d.PressPosition = position;
+        p.Seen = true;
+        var hit = HitObject(position);
+        d.Hit = hit;
+        UpdateHover(p, hit);
+
+        var selectable = FindInChain<Selectable>(hit);
+        Select(selectable is not null && selectable.IsInteractable() ? selectable : null);
+
+        d.IsPressed = true;
+        d.Dragging = false;
+        p.IsDown = true;
+        var down = FindHandler<IPointerDownHandler>(hit);
+        p.ClickTarget = FindHandler<IPointerClickHandler>(hit);
+        d.PointerPress = down ?? p.ClickTarget;
+        d.PointerDrag = FindHandler<IDragHandler>(hit);
+        Execute<IPointerDownHandler>(down, d, static (h, e) => h.OnPointerDown(e));
+    }
+
+    void Move(PointerState p, Vector2 position)
+    {
+        var d = p.Data;
+        d.Delta = p.Seen ? position - d.Position : Vector2.Zero;
+        d.Position = position;
+        p.Seen = true;
+        var hit = HitObject(position);
+        d.Hit = hit;
+        UpdateHover(p, hit);
+        if (!p.IsDown || d.PointerDrag is null)
+            return;
+        if (!d.Dragging && Vector2.Distance(position, d.PressPosition) >= DragThreshold)
+        {
+            d.Dragging = true;
+            Execute<IBeginDragHandler>(d.PointerDrag, d, static (h, e) => h.OnBeginDrag(e));
+        }
+        if (d.Dragging && d.Delta != Vector2.Zero)
+            Execute<IDragHandler>(d.PointerDrag, d, static (h, e) => h.OnDrag(e));
+    }
+
+    GameObject? Release(PointerState p, Vector2 position)
+    {
+        Move(p, position);
+        var d = p.Data;
+        d.IsPressed = false;
+        p.IsDown = false;
+        Execute<IPointerUpHandler>(d.PointerPress, d, static (h, e) => h.OnPointerUp(e));
+
+        GameObject? clicked = null;
+        var target = p.ClickTarget;
+        // A drag that another element took (the stick under a button) is no click.
+        if (target is not null && FindHandler<IPointerClickHandler>(d.Hit) == target && (!d.Dragging || d.PointerDrag == target))
+        {
+            Execute<IPointerClickHandler>(target, d, static (h, e) => h.OnPointerClick(e));
+            clicked = target;
+        }
+        if (d.Dragging)
+            Execute<IEndDragHandler>(d.PointerDrag, d, static (h, e) => h.OnEndDrag(e));
+        d.Dragging = false;
+        d.PointerPress = null;
+        d.PointerDrag = null;
+        p.ClickTarget = null;
+        return clicked;
+    }
+
+    void UpdateHover(PointerState p, GameObject? hit)
+    {
+        var chain = new List<GameObject>();
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+            chain.Add(t.GameObject);
+        foreach (var o in p.Hover)
+        {
+            if (!chain.Contains(o))
+                Execute<IPointerExitHandler>(o, p.Data, static (h, e) => h.OnPointerExit(e));
+        }
+        foreach (var o in chain)
+        {
+            if (!p.Hover.Contains(o))
+                Execute<IPointerEnterHandler>(o, p.Data, static (h, e) => h.OnPointerEnter(e));
+        }
+        p.Hover.Clear();
+        p.Hover.AddRange(chain);
+    }
+
+    static T? FindInChain<T>(GameObject? from) where T : Component
+    {
+        for (var t = from?.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject.Components)
+            {
+                if (c is T found && found.IsActiveAndEnabled)
+                    return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The nearest object at or above <paramref name="from"/> with an enabled handler of type <typeparamref name="T"/>.</summary>
+    static GameObject? FindHandler<T>(GameObject? from) where T : class
+    {
+        for (var t = from?.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject.Components)
+            {
+                if (c is T && c.IsActiveAndEnabled)
+                    return t.GameObject;
+            }
+        }
+        return null;
+    }
+
+    void Execute<T>(GameObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        if (target is null || !target.ActiveInHierarchy)
+            return;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not T handler || !c.IsActiveAndEnabled)
+                continue;
+            data.Reset();
+            try
+            {
+                call(handler, data);
+            }
+            catch (Exception e)
+            {
+                World.Log.Fault($"{c}: a pointer handler threw", e);
+            }
+            if (data.Used)
+                break;
+        }
+    }
+
+    void Guard(Selectable s, Action<Selectable> call, string name)
+    {
+        try
+        {
+            call(s);
+        }
+        catch (Exception e)
+        {
+            World.Log.Fault($"{s}.{name} threw", e);
+        }
+    }
+}
+
+/// <summary>The world's UI.</summary>
+public static class UiWorldExtensions
+{
+    /// <summary>The UI system of <paramref name="world"/>, created the first time it is asked for.</summary>
+    public static UiSystem Ui(this World world) => world.GetOrAddSystem(static w => new UiSystem(w));
+}
