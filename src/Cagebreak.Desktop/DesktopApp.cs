@@ -1,0 +1,267 @@
+using System.Diagnostics;
+using Cagebreak.Desktop.Audio;
+using Cagebreak.Desktop.Demo;
+using Cagebreak.Desktop.Input;
+using Cagebreak.Desktop.Rendering;
+using Cagebreak.Desktop.UI;
+using Cagebreak.Platform.Audio;
+using Cagebreak.Platform.Diagnostics;
+using Cagebreak.Platform.Scenes;
+using Cagebreak.Platform.Storage;
+using Cagebreak.Platform.UI;
+using Raylib_cs;
+
+namespace Cagebreak.Desktop;
+
+/// <summary>One window running one world: measure the frame, tick the world, draw it, repeat.</summary>
+sealed class DesktopApp
+{
+    /// <summary>The longest frame the world is told about, so a stall does not fling objects across the map.</summary>
+    public const float MaxFrameSeconds = 0.25f;
+
+    /// <summary>Screenshots step the clock by this much per frame so the same command gives the same picture.</summary>
+    const float CaptureFrameSeconds = 1f / 60f;
+
+    const int BenchmarkWarmUpFrames = 30;
+
+    readonly DesktopOptions _options;
+    readonly TextWriter _out;
+    readonly TextWriter _err;
+
+    public DesktopApp(DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        _options = options;
+        _out = output;
+        _err = error;
+    }
+
+    public int Run()
+    {
+        if (!TryPrepareDataDirectory(out var dataDirectory))
+            return 1;
+        string? screenshot = null;
+        if (_options.ScreenshotPath is { } requested && !TryPrepareScreenshot(requested, out screenshot))
+            return 1;
+
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            _err.WriteLine(noDisplay);
+            return 1;
+        }
+
+        // Our own lines say what went wrong; raylib's warnings (glyph sizes, ALSA probing) are noise to a player.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.BenchmarkFrames is null)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "Cagebreak");
+        if (!Raylib.IsWindowReady())
+        {
+            _err.WriteLine("Cagebreak could not open a window: no display, or no OpenGL 3.3 driver.");
+            return 1;
+        }
+        try
+        {
+            return RunWindow(dataDirectory, screenshot);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    int RunWindow(string? dataDirectory, string? screenshot)
+    {
+        // Escape belongs to the game (menus, back), not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        if (_options.Fullscreen)
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        if (_options.BenchmarkFrames is null && screenshot is null)
+            Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+
+        var deterministic = screenshot is not null || _options.BenchmarkFrames is not null;
+        var input = new RaylibInput();
+        using var world = new World(new WorldOptions
+        {
+            Name = "desktop",
+            DataDirectory = dataDirectory,
+            Input = input,
+            Seed = deterministic ? 1 : Environment.TickCount,
+        });
+        world.Log.Written += Print;
+        using var scene = new SceneRenderer();
+        using var fonts = new FontBook(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), _err);
+        var painter = new UiPainter(fonts);
+        var ui = world.Ui();
+        ui.TextMeasurer = fonts;
+        var audio = RaylibAudioBackend.Create(_out);
+        using var audioScope = audio as IDisposable;
+        world.Audio().Backend = audio;
+
+        DemoScene.Register(world);
+        world.Scenes.LoadSceneNow(DemoScene.BuildIndex);
+
+        var frames = 0;
+        var captureAt = screenshot is null ? -1 : _options.AfterFrames;
+        var benchmark = _options.BenchmarkFrames is { } n ? new FrameTimes(n) : null;
+        var exitCode = 0;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        {
+            var now = clock.Elapsed;
+            var real = (float)(now - last).TotalSeconds;
+            last = now;
+            if (benchmark is not null && frames > BenchmarkWarmUpFrames)
+                benchmark.Add(real);
+            if (benchmark is { IsFull: true })
+                break;
+
+            input.Poll();
+            world.SetPaused(Raylib.IsWindowMinimized());
+            world.SetFocus(Raylib.IsWindowFocused());
+
+            frames++;
+            var capture = frames == captureAt;
+            var drawn = false;
+            string? captureError = null;
+            var dt = screenshot is not null ? CaptureFrameSeconds : Math.Clamp(real, 0f, MaxFrameSeconds);
+            world.Tick(dt, () =>
+            {
+                drawn = true;
+                Raylib.BeginDrawing();
+                try
+                {
+                    scene.Draw(world);
+                    painter.Draw(ui.BuildDrawList());
+                    if (capture)
+                        captureError = Capture(screenshot!);
+                }
+                finally
+                {
+                    Raylib.EndDrawing();
+                }
+            });
+            if (!drawn)
+            {
+                // Keep the window alive (events, swap) even if the world skipped its render step.
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+            }
+
+            if (capture)
+            {
+                if (captureError is not null)
+                {
+                    _err.WriteLine(captureError);
+                    exitCode = 1;
+                }
+                else
+                {
+                    _out.WriteLine($"Screenshot written to {screenshot} after {frames} frames.");
+                }
+                break;
+            }
+        }
+
+        if (captureAt > 0 && frames < captureAt)
+        {
+            _err.WriteLine($"The window closed after {frames} frames, before the screenshot at frame {captureAt}.");
+            exitCode = 1;
+        }
+        if (benchmark is not null)
+            _out.WriteLine(benchmark.Describe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scene.DrawnLastFrame));
+        return exitCode;
+    }
+
+    static string? Capture(string path)
+    {
+        // Read the back buffer before the swap; after it the contents are undefined.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, path) ? null : $"Could not write the screenshot to {path}.";
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    bool TryPrepareDataDirectory(out string? directory)
+    {
+        var explicitDir = _options.DataDirectory;
+        directory = explicitDir ?? DefaultDataDirectory();
+        if (directory is null)
+            return true;
+        try
+        {
+            directory = Path.GetFullPath(directory);
+            Directory.CreateDirectory(directory);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (explicitDir is not null)
+            {
+                _err.WriteLine($"Cannot use the data folder '{explicitDir}': {e.Message}");
+                return false;
+            }
+            _err.WriteLine($"Cannot create the data folder '{directory}' ({e.Message}); saves stay in memory this session.");
+            directory = null;
+            return true;
+        }
+    }
+
+    static string? DefaultDataDirectory() => DataFolders.Default();
+
+    bool TryPrepareScreenshot(string requested, out string? path)
+    {
+        path = null;
+        try
+        {
+            var full = Path.GetFullPath(requested);
+            if (Directory.Exists(full))
+            {
+                _err.WriteLine($"Cannot write the screenshot to '{requested}': it is a folder.");
+                return false;
+            }
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            // Fail before opening a window rather than after drawing the frames.
+            var existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            if (!existed)
+                File.Delete(full);
+            path = full;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _err.WriteLine($"Cannot write the screenshot to '{requested}': {e.Message}");
+            return false;
+        }
+    }
+
+    void Print(LogEntry entry)
+    {
+        if (entry.Level == LogLevel.Debug)
+            return;
+        var line = entry.Exception is null ? entry.ToString() : $"{entry}{Environment.NewLine}{entry.Exception}";
+        if (entry.Level >= LogLevel.Warning)
+            _err.WriteLine(line);
+        else
+            _out.WriteLine(line);
+    }
+}

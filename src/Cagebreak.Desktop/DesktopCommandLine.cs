@@ -1,0 +1,166 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Cagebreak.Desktop;
+
+/// <summary>What the player (or a script) asked for on the command line.</summary>
+sealed record DesktopOptions
+{
+    public string? DataDirectory { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames drawn before the screenshot is written.</summary>
+    public int AfterFrames { get; init; } = DesktopCommandLine.DefaultAfterFrames;
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>When set, runs this many frames uncapped, prints frame-time figures and exits.</summary>
+    public int? BenchmarkFrames { get; init; }
+}
+
+/// <summary>The desktop program's options, parsed with the standard .NET command-line conventions.</summary>
+sealed class DesktopCommandLine
+{
+    public const int DefaultAfterFrames = 30;
+    const int MinSide = 64;
+    const int MaxSide = 16384;
+
+    readonly Option<string?> _dataDir = new("--data-dir")
+    {
+        Description = "Folder of save files and preferences",
+        HelpName = "DIR",
+    };
+
+    readonly Option<string?> _screenshot = new("--screenshot")
+    {
+        Description = "Write a PNG of one frame to FILE, then exit",
+        HelpName = "FILE",
+        CustomParser = ParseScreenshot,
+    };
+
+    readonly Option<int?> _afterFrames = new("--after-frames")
+    {
+        Description = $"Frames to draw before the screenshot (default {DefaultAfterFrames})",
+        HelpName = "N",
+        CustomParser = r => ParsePositive(r, "--after-frames"),
+    };
+
+    readonly Option<(int Width, int Height)?> _size = new("--size")
+    {
+        Description = "Window size in pixels, e.g. 1280x720",
+        HelpName = "WxH",
+        CustomParser = ParseSize,
+    };
+
+    readonly Option<bool> _fullscreen = new("--fullscreen")
+    {
+        Description = "Fill the screen",
+    };
+
+    readonly Option<int?> _benchmarkFrames = new("--benchmark-frames")
+    {
+        Description = "Run N frames uncapped, print frame times and exit",
+        HelpName = "N",
+        Hidden = true,
+        CustomParser = r => ParsePositive(r, "--benchmark-frames"),
+    };
+
+    /// <summary>
+    /// Parses <paramref name="args"/> and runs <paramref name="run"/> with the options; help, version and
+    /// errors (with usage) are handled the standard way. Returns the process exit code.
+    /// </summary>
+    public int Invoke(string[] args, Func<DesktopOptions, int> run)
+    {
+        var root = Build();
+        root.SetAction(result => run(Read(result)));
+        return root.Parse(args).Invoke();
+    }
+
+    public RootCommand Build()
+    {
+        var root = new RootCommand("Cagebreak: survive, find the keys, break out.")
+        {
+            _dataDir, _screenshot, _afterFrames, _size, _fullscreen, _benchmarkFrames,
+        };
+        root.Validators.Add(result =>
+        {
+            if (result.GetResult(_afterFrames) is { Implicit: false } && result.GetResult(_screenshot) is null)
+                result.AddError("--after-frames only applies together with --screenshot.");
+        });
+        return root;
+    }
+
+    public DesktopOptions Read(ParseResult result)
+    {
+        var (width, height) = result.GetValue(_size) ?? (1280, 720);
+        return new DesktopOptions
+        {
+            DataDirectory = result.GetValue(_dataDir),
+            ScreenshotPath = result.GetValue(_screenshot),
+            AfterFrames = result.GetValue(_afterFrames) ?? DefaultAfterFrames,
+            Width = width,
+            Height = height,
+            Fullscreen = result.GetValue(_fullscreen),
+            BenchmarkFrames = result.GetValue(_benchmarkFrames),
+        };
+    }
+
+    /// <summary>"1280x720" (or "1280X720") within sane bounds; null when it is not one.</summary>
+    public static (int Width, int Height)? TryParseSize(string text)
+    {
+        var parts = text.Trim().Split('x', 'X');
+        if (parts.Length != 2)
+            return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+            return null;
+        if (w is < MinSide or > MaxSide || h is < MinSide or > MaxSide)
+            return null;
+        return (w, h);
+    }
+
+    static (int Width, int Height)? ParseSize(ArgumentResult result)
+    {
+        var text = Single(result);
+        if (text is null)
+            return null;
+        var parsed = TryParseSize(text);
+        if (parsed is null)
+            result.AddError($"--size expects WIDTHxHEIGHT in pixels, each {MinSide} to {MaxSide} (e.g. 1280x720), not '{text}'.");
+        return parsed;
+    }
+
+    static string? ParseScreenshot(ArgumentResult result)
+    {
+        var text = Single(result);
+        if (text is null)
+            return null;
+        if (!string.Equals(Path.GetExtension(text), ".png", StringComparison.OrdinalIgnoreCase))
+        {
+            result.AddError($"--screenshot writes PNG files: give a path ending in .png, not '{text}'.");
+            return null;
+        }
+        return text;
+    }
+
+    static int? ParsePositive(ArgumentResult result, string name)
+    {
+        var text = Single(result);
+        if (text is null)
+            return null;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+        {
+            result.AddError($"{name} expects a whole number of frames of at least 1, not '{text}'.");
+            return null;
+        }
+        return n;
+    }
+
+    static string? Single(ArgumentResult result) => result.Tokens.Count == 1 ? result.Tokens[0].Value : null;
+}

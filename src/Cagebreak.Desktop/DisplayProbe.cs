@@ -1,0 +1,43 @@
+using System.Runtime.InteropServices;
+
+namespace Cagebreak.Desktop;
+
+/// <summary>
+/// Asks X11 whether the display can be opened before raylib tries: raylib's window set-up crashes the
+/// whole process when GLFW cannot reach the display, so a wrong DISPLAY would never get a clear message.
+/// </summary>
+static partial class DisplayProbe
+{
+    /// <summary>Null when a window can be tried; otherwise why not.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(x11))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "Cagebreak needs a display, and DISPLAY is not set (headless, run it through xvfb-run)."
+                : null;
+        }
+        try
+        {
+            var display = XOpenDisplay(null);
+            if (display == IntPtr.Zero)
+                return $"Cagebreak cannot open the display '{x11}' (is the X server running, and may we connect?).";
+            _ = XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No Xlib to ask: let GLFW find out for itself.
+            return null;
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

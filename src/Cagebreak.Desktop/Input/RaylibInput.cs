@@ -1,0 +1,106 @@
+using System.Numerics;
+using System.Text;
+using Cagebreak.Platform.Input;
+using Raylib_cs;
+
+namespace Cagebreak.Desktop.Input;
+
+/// <summary>
+/// The keyboard, mouse and first gamepad, read once per frame by <see cref="Poll"/> (after raylib took the
+/// window's events) and handed to the world when it samples.
+/// </summary>
+sealed class RaylibInput : IInputSource
+{
+    /// <summary>Stick travel below which a resting gamepad reads zero (worn sticks drift).</summary>
+    const float DeadZone = 0.15f;
+
+    readonly List<Key> _pressed = [];
+    readonly StringBuilder _typed = new();
+    Vector2 _delta;
+    float _wheel;
+
+    /// <summary>Collects what happened since the last frame. Call once per frame, before the world ticks.</summary>
+    public void Poll()
+    {
+        // The queue keeps a tap that went down and up between two frames, which IsKeyDown would miss.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.ToGame((KeyboardKey)k);
+            if (key != Key.None)
+                _pressed.Add(key);
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c >= 32 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF) && c != 127)
+                _typed.Append(char.ConvertFromUtf32(c));
+        }
+        _delta += Raylib.GetMouseDelta();
+        _wheel += Raylib.GetMouseWheelMove();
+    }
+
+    public bool IsKeyHeld(Key key)
+    {
+        foreach (var k in KeyMap.ToKeyboard(key))
+        {
+            if (Raylib.IsKeyDown(k))
+                return true;
+        }
+        return false;
+    }
+
+    public IReadOnlyCollection<Key> TakePressedKeys()
+    {
+        var keys = _pressed.ToArray();
+        _pressed.Clear();
+        return keys;
+    }
+
+    public string TakeTypedText()
+    {
+        var text = _typed.ToString();
+        _typed.Clear();
+        return text;
+    }
+
+    public Vector2 PointerPosition => Raylib.GetMousePosition();
+
+    public bool IsPointerButtonHeld(int button) => button switch
+    {
+        0 => Raylib.IsMouseButtonDown(MouseButton.Left),
+        1 => Raylib.IsMouseButtonDown(MouseButton.Right),
+        2 => Raylib.IsMouseButtonDown(MouseButton.Middle),
+        _ => false,
+    };
+
+    public Vector2 TakePointerDelta()
+    {
+        var d = _delta;
+        _delta = default;
+        return d;
+    }
+
+    public float TakeWheel()
+    {
+        var w = _wheel;
+        _wheel = 0;
+        return w;
+    }
+
+    public float GamepadAxis(int axis)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+            return 0f;
+        var value = axis switch
+        {
+            0 => Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX),
+            // Raylib's sticks read + downwards; the game's up is +.
+            1 => -Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY),
+            2 => Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX),
+            3 => -Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY),
+            _ => 0f,
+        };
+        return MathF.Abs(value) < DeadZone ? 0f : Math.Clamp(value, -1f, 1f);
+    }
+
+    public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+}

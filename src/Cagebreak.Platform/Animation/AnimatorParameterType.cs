@@ -1,0 +1,12 @@
+namespace Cagebreak.Platform.Animation;
+
+/// <summary>The kinds of value an animator parameter holds.</summary>
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+
+    /// <summary>A flag that stays set until a transition that tests it is taken (or it is reset).</summary>
+    Trigger,
+}

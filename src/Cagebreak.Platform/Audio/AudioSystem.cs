@@ -1,0 +1,212 @@
+using System.Numerics;
+using Cagebreak.Platform.Scenes;
+
+namespace Cagebreak.Platform.Audio;
+
+/// <summary>
+/// A world's sound: the backend that plays it (silent until the host sets a device's), the listener, the voices
+/// of audio sources and of the sound manager's groups. Voices run on real time, as a sound device does, so a
+/// paused game (time scale 0) still finishes its sounds. At the start of each frame the backend hears how much
+/// time has passed and voices that played out end; after the late-frame callbacks the listener follows the
+/// <see cref="AudioListener"/> (or the main camera) and moving voices follow their sources.
+/// </summary>
+public sealed class AudioSystem : WorldSystem
+{
+    readonly List<ActiveVoice> _voices = [];
+    readonly List<AudioListener> _listeners = [];
+    IAudioBackend _backend = new SilentAudioBackend();
+    float _volume = 1f;
+
+    public AudioSystem(World world) : base(world) => Sounds = new SoundManager(this);
+
+    /// <summary>
+    /// What plays the sound. Replacing it ends every voice of the old one; what plays from then on goes to the new one.
+    /// </summary>
+    public IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            if (ReferenceEquals(_backend, value))
+                return;
+            StopAll();
+            _backend = value ?? new SilentAudioBackend();
+        }
+    }
+
+    /// <summary>The backend when it is the silent one (always so headless), for tests to look at.</summary>
+    public SilentAudioBackend? Silent => _backend as SilentAudioBackend;
+
+    /// <summary>The sound manager: named sound groups played at positions or following objects.</summary>
+    public SoundManager Sounds { get; }
+
+    /// <summary>Master volume of everything the world plays, 0 to 1.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Where the ears were put after the last frame's late callbacks.</summary>
+    public Vector3 ListenerPosition { get; private set; }
+
+    public Quaternion ListenerRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>Voices playing or paused.</summary>
+    public int VoiceCount => _voices.Count;
+
+    /// <summary>Ends every voice: those of audio sources and those of sound groups.</summary>
+    public void StopAll()
+    {
+        foreach (var v in _voices.ToArray())
+            Stop(v);
+    }
+
+    internal void AddListener(AudioListener listener)
+    {
+        if (!_listeners.Contains(listener))
+            _listeners.Add(listener);
+    }
+
+    internal void RemoveListener(AudioListener listener) => _listeners.Remove(listener);
+
+    internal IEnumerable<ActiveVoice> VoicesOf(SoundGroup? group) => _voices.Where(v => v.Group is not null && (group is null || v.Group == group));
+
+    internal bool Start(ActiveVoice voice)
+    {
+        var settings = SettingsOf(voice);
+        try
+        {
+            voice.Id = _backend.Play(voice.Clip, settings);
+        }
+        catch (Exception e)
+        {
+            World.Log.Fault($"the sound backend failed to play '{voice.Clip.Name}'", e);
+            voice.Finished = true;
+            return false;
+        }
+        voice.Pushed = settings;
+        _voices.Add(voice);
+        return true;
+    }
+
+    internal void Stop(ActiveVoice? voice)
+    {
+        if (voice is null || voice.Finished)
+            return;
+        voice.Finished = true;
+        _voices.Remove(voice);
+        Guard(() => _backend.Stop(voice.Id), "stop");
+    }
+
+    internal void SetPaused(ActiveVoice voice, bool paused)
+    {
+        if (voice.Finished || voice.Paused == paused)
+            return;
+        voice.Paused = paused;
+        Guard(() => _backend.SetPaused(voice.Id, paused), "pause");
+    }
+
+    internal bool IsPlaying(ActiveVoice? voice) =>
+        voice is { Finished: false, Paused: false } && _backend.IsPlaying(voice.Id);
+
+    protected internal override void BeforeFrame()
+    {
+        var dt = World.Clock.UnscaledDeltaTime;
+        Guard(() => _backend.Update(dt), "update");
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (v.Paused)
+                continue;
+            if (!_backend.IsPlaying(v.Id))
+            {
+                v.Finished = true;
+                _voices.RemoveAt(i);
+                continue;
+            }
+            var length = (double)v.Clip.Length;
+            var time = v.Time + (dt * Math.Max(0f, v.Pushed.Pitch));
+            v.Time = v.Pushed.Loop && length > 0 ? time % length : Math.Min(time, length);
+        }
+    }
+
+    protected internal override void AfterLateUpdate()
+    {
+        var ears = FindListener();
+        if (ears is not null)
+        {
+            ListenerPosition = ears.Position;
+            ListenerRotation = ears.Rotation;
+        }
+        Guard(() => _backend.SetListener(ListenerPosition, ListenerRotation), "place the listener");
+        foreach (var v in _voices.ToArray())
+        {
+            if ((v.Follow is not null && v.Follow.GameObject.IsDestroyed) || (v.Source is not null && v.Source.IsDestroyed))
+            {
+                Stop(v);
+                continue;
+            }
+            var settings = SettingsOf(v);
+            if (settings == v.Pushed)
+                continue;
+            v.Pushed = settings;
+            Guard(() => _backend.SetVoice(v.Id, settings), "update a voice");
+        }
+    }
+
+    protected internal override void Shutdown() => StopAll();
+
+    Transform? FindListener()
+    {
+        foreach (var l in _listeners)
+        {
+            if (l.IsActiveAndEnabled)
+                return l.Transform;
+        }
+        return World.MainCamera?.Transform;
+    }
+
+    AudioVoiceSettings SettingsOf(ActiveVoice v)
+    {
+        if (v.Source is { } s)
+        {
+            return new AudioVoiceSettings
+            {
+                Volume = s.Mute ? 0f : Clamp01(s.Volume * v.VolumeScale * _volume),
+                Pitch = Math.Max(0f, s.Pitch),
+                Loop = !v.OneShot && s.Loop,
+                SpatialBlend = Clamp01(s.SpatialBlend),
+                Position = s.IsDestroyed ? v.Pushed.Position : s.Transform.Position,
+                MinDistance = s.MinDistance,
+                MaxDistance = s.MaxDistance,
+            };
+        }
+        var g = v.Group!;
+        var position = v.Follow is { } follow && !follow.GameObject.IsDestroyed ? follow.Position : v.Position;
+        return new AudioVoiceSettings
+        {
+            Volume = Clamp01(g.Volume * v.VolumeScale * _volume),
+            Pitch = Math.Max(0f, v.PitchOverride ?? g.Pitch),
+            Loop = g.Loop,
+            SpatialBlend = v.Placed && g.Spatial ? 1f : 0f,
+            Position = position,
+            MinDistance = g.MinDistance,
+            MaxDistance = g.MaxDistance,
+        };
+    }
+
+    static float Clamp01(float x) => float.IsNaN(x) ? 0f : Math.Clamp(x, 0f, 1f);
+
+    void Guard(Action call, string what)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            World.Log.Fault($"the sound backend failed to {what}", e);
+        }
+    }
+}
