@@ -8,7 +8,7 @@ namespace Cagebreak.TestKit;
 /// Worlds on one virtual clock, stepped in turn with a fixed frame time, each with its own temporary data
 /// folder. Disposing checks that no world logged an error the test did not allow, and removes the folders.
 /// </summary>
-public class Sandbox : IDisposable
+public partial class Sandbox : IDisposable
 {
     readonly List<SandboxWorld> _worlds = [];
     readonly List<Func<LogEntry, bool>> _allowed = [];
@@ -88,6 +88,7 @@ public class Sandbox : IDisposable
     protected virtual void StepOnce()
     {
         Frame++;
+        StepServer();
         BeforeWorlds();
         foreach (var w in _worlds)
             w.World.Tick(FrameTime);
@@ -116,6 +117,7 @@ public class Sandbox : IDisposable
         foreach (var w in _worlds)
             w.World.Dispose();
         DisposeServices();
+        DisposeServer();
         try
         {
             Directory.Delete(_root, recursive: true);
