@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using System.Net.Sockets;
+using System.Text.Json;
 using Cagebreak.Desktop.Audio;
 using Cagebreak.Desktop.Demo;
 using Cagebreak.Desktop.Input;
+using Cagebreak.Desktop.Networking;
 using Cagebreak.Desktop.Rendering;
 using Cagebreak.Desktop.UI;
 using Cagebreak.Platform.Audio;
@@ -9,6 +12,8 @@ using Cagebreak.Platform.Diagnostics;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.Storage;
 using Cagebreak.Platform.UI;
+using Cagebreak.Server;
+using Cagebreak.Server.Hosting;
 using Raylib_cs;
 
 namespace Cagebreak.Desktop;
@@ -23,6 +28,9 @@ sealed class DesktopApp
     const float CaptureFrameSeconds = 1f / 60f;
 
     const int BenchmarkWarmUpFrames = 30;
+
+    /// <summary>How long a screenshot run waits for its connection to settle, so the picture shows where it ended.</summary>
+    static readonly TimeSpan ConnectionWait = TimeSpan.FromSeconds(5);
 
     readonly DesktopOptions _options;
     readonly TextWriter _out;
@@ -41,6 +49,9 @@ sealed class DesktopApp
             return 1;
         string? screenshot = null;
         if (_options.ScreenshotPath is { } requested && !TryPrepareScreenshot(requested, out screenshot))
+            return 1;
+        string? remoteSettings = null;
+        if (_options.RemoteSettingsPath is { } settingsPath && !TryLoadRemoteSettings(settingsPath, out remoteSettings))
             return 1;
 
         if (DisplayProbe.Problem() is { } noDisplay)
@@ -63,7 +74,7 @@ sealed class DesktopApp
         }
         try
         {
-            return RunWindow(dataDirectory, screenshot);
+            return RunWindow(dataDirectory, screenshot, remoteSettings);
         }
         finally
         {
@@ -71,7 +82,7 @@ sealed class DesktopApp
         }
     }
 
-    int RunWindow(string? dataDirectory, string? screenshot)
+    int RunWindow(string? dataDirectory, string? screenshot, string? remoteSettings)
     {
         // Escape belongs to the game (menus, back), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -86,6 +97,9 @@ sealed class DesktopApp
             Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
 
         var deterministic = screenshot is not null || _options.BenchmarkFrames is not null;
+        // Started before the world and stopped after it, so the client says goodbye to a server still listening.
+        string? serverProblem = null;
+        using var server = _options.ServerAddress is null ? StartEmbeddedServer(remoteSettings, out serverProblem) : null;
         var input = new RaylibInput();
         using var world = new World(new WorldOptions
         {
@@ -104,8 +118,15 @@ sealed class DesktopApp
         using var audioScope = audio as IDisposable;
         world.Audio().Backend = audio;
 
+        var address = _options.ServerAddress ?? (server is null ? null : new ServerAddress(server.Host, server.Port));
+        var connection = address is null
+            ? DesktopConnection.Offline(world, serverProblem ?? "Offline")
+            : DesktopConnection.Connect(world, address);
+
         DemoScene.Register(world);
         world.Scenes.LoadSceneNow(DemoScene.BuildIndex);
+        if (screenshot is not null)
+            AwaitConnection(world, connection);
 
         var frames = 0;
         var captureAt = screenshot is null ? -1 : _options.AfterFrames;
@@ -179,6 +200,56 @@ sealed class DesktopApp
         if (benchmark is not null)
             _out.WriteLine(benchmark.Describe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scene.DrawnLastFrame));
         return exitCode;
+    }
+
+    /// <summary>
+    /// Lets the network handshake finish before the captured frames start (frames of no time, so the scene
+    /// itself stays where it was): the picture then shows where the connection ended, not a race.
+    /// </summary>
+    static void AwaitConnection(World world, DesktopConnection connection)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!connection.Settled && clock.Elapsed < ConnectionWait && !Raylib.WindowShouldClose())
+        {
+            world.Tick(0f);
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            Thread.Sleep(2);
+        }
+    }
+
+    EmbeddedServer? StartEmbeddedServer(string? remoteSettings, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var options = remoteSettings is null ? new RoomServerOptions() : new RoomServerOptions { RemoteSettingsJson = remoteSettings };
+            return EmbeddedServer.Start(options);
+        }
+        catch (SocketException e)
+        {
+            problem = $"Offline: the built-in server could not start ({e.Message})";
+            _err.WriteLine(problem);
+            return null;
+        }
+    }
+
+    bool TryLoadRemoteSettings(string path, out string? json)
+    {
+        json = null;
+        try
+        {
+            json = RemoteSettingsFile.Load(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+            or JsonException or InvalidDataException)
+        {
+            // The loader names the file itself in its own complaints; the others get it from us.
+            var reason = e.Message.StartsWith(path, StringComparison.Ordinal) ? e.Message[(path.Length + 1)..].Trim() : e.Message;
+            _err.WriteLine($"Cannot use the remote settings file '{path}': {reason}");
+            return false;
+        }
     }
 
     static string? Capture(string path)

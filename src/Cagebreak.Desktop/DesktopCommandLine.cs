@@ -22,6 +22,12 @@ sealed record DesktopOptions
 
     /// <summary>When set, runs this many frames uncapped, prints frame-time figures and exits.</summary>
     public int? BenchmarkFrames { get; init; }
+
+    /// <summary>The room server to play on; null starts one inside the program.</summary>
+    public ServerAddress? ServerAddress { get; init; }
+
+    /// <summary>A remote settings document (JSON) for the built-in server to hand out.</summary>
+    public string? RemoteSettingsPath { get; init; }
 }
 
 /// <summary>The desktop program's options, parsed with the standard .NET command-line conventions.</summary>
@@ -71,6 +77,19 @@ sealed class DesktopCommandLine
         CustomParser = r => ParsePositive(r, "--benchmark-frames"),
     };
 
+    readonly Option<ServerAddress?> _server = new("--server")
+    {
+        Description = "Play on the room server at HOST:PORT instead of the built-in one",
+        HelpName = "HOST:PORT",
+        CustomParser = ParseServer,
+    };
+
+    readonly Option<string?> _remoteSettings = new("--remote-settings")
+    {
+        Description = "JSON file of remote settings for the built-in server",
+        HelpName = "FILE",
+    };
+
     /// <summary>
     /// Parses <paramref name="args"/> and runs <paramref name="run"/> with the options; help, version and
     /// errors (with usage) are handled the standard way. Returns the process exit code.
@@ -86,12 +105,14 @@ sealed class DesktopCommandLine
     {
         var root = new RootCommand("Cagebreak: survive, find the keys, break out.")
         {
-            _dataDir, _screenshot, _afterFrames, _size, _fullscreen, _benchmarkFrames,
+            _dataDir, _screenshot, _afterFrames, _size, _fullscreen, _server, _remoteSettings, _benchmarkFrames,
         };
         root.Validators.Add(result =>
         {
             if (result.GetResult(_afterFrames) is { Implicit: false } && result.GetResult(_screenshot) is null)
                 result.AddError("--after-frames only applies together with --screenshot.");
+            if (result.GetResult(_remoteSettings) is { Implicit: false } && result.GetResult(_server) is { Implicit: false })
+                result.AddError("--remote-settings configures the built-in server, which --server replaces: give one or the other.");
         });
         return root;
     }
@@ -108,6 +129,8 @@ sealed class DesktopCommandLine
             Height = height,
             Fullscreen = result.GetValue(_fullscreen),
             BenchmarkFrames = result.GetValue(_benchmarkFrames),
+            ServerAddress = result.GetValue(_server),
+            RemoteSettingsPath = result.GetValue(_remoteSettings),
         };
     }
 
@@ -133,6 +156,17 @@ sealed class DesktopCommandLine
         var parsed = TryParseSize(text);
         if (parsed is null)
             result.AddError($"--size expects WIDTHxHEIGHT in pixels, each {MinSide} to {MaxSide} (e.g. 1280x720), not '{text}'.");
+        return parsed;
+    }
+
+    static ServerAddress? ParseServer(ArgumentResult result)
+    {
+        var text = Single(result);
+        if (text is null)
+            return null;
+        var parsed = ServerAddress.TryParse(text);
+        if (parsed is null)
+            result.AddError($"--server expects HOST:PORT with a host name or address and a port from 1 to 65535 (e.g. 127.0.0.1:5055 or [::1]:5055), not '{text}'.");
         return parsed;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cagebreak.Desktop.Rendering.Posing;
 using Cagebreak.Platform.Rendering;
 using Cagebreak.Platform.Scenes;
 using Raylib_cs;
@@ -29,6 +30,7 @@ sealed class SceneRenderer : IDisposable
     readonly List<Renderer> _opaque = [];
     readonly List<(float Depth, Renderer Renderer)> _transparent = [];
     readonly List<Renderer> _outlined = [];
+    readonly FigurePoser _poser = new();
 
     /// <summary>Renderers drawn in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
@@ -96,6 +98,7 @@ sealed class SceneRenderer : IDisposable
         _opaque.Clear();
         _transparent.Clear();
         _outlined.Clear();
+        _poser.BeginFrame();
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         foreach (var o in world.Objects)
@@ -106,6 +109,8 @@ sealed class SceneRenderer : IDisposable
             {
                 if (c is not Renderer { IsActiveAndEnabled: true } r)
                     continue;
+                if (r.Bone.Length > 0)
+                    _poser.Add(r);
                 if (r.Color.A < 0.999f)
                 {
                     if (r.Color.A > 0.001f)
@@ -119,6 +124,7 @@ sealed class SceneRenderer : IDisposable
                     _outlined.Add(r);
             }
         }
+        _poser.Pose();
     }
 
     void SetLighting(SceneLighting lighting, Vector3 eye)
@@ -138,7 +144,7 @@ sealed class SceneRenderer : IDisposable
     {
         if (!_meshes.TryGet(r, out var mesh, out var shape))
             return;
-        var world = shape * shell * r.WorldMatrix * mirror;
+        var world = shape * shell * _poser.WorldMatrix(r) * mirror;
         _shader.SetSurface(ToRay(color), unlit ? Vector3.Zero : ToVector(r.Emission), unlit);
         // raylib reads its matrices column by column; System.Numerics writes them row by row.
         Raylib.DrawMesh(mesh, _shader.Material, Matrix4x4.Transpose(world));
