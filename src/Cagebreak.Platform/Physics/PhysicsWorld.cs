@@ -143,8 +143,9 @@ public sealed partial class PhysicsWorld : WorldSystem
         var body = rb.Body!;
         body.BeginCollide -= _onBeginCollide;
         body.EndCollide -= _onEndCollide;
-        _engine.Remove(body);
+        // The body keeps its velocity for a later re-enable; it must be read before the engine frees the body's data.
         rb.ReleaseBody();
+        _engine.Remove(body);
         _bodies.Remove(rb);
         rb.Physics = null;
         _bindingsDirty = true;
