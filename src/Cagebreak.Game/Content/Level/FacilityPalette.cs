@@ -1,0 +1,68 @@
+using Cagebreak.Platform.Rendering;
+
+namespace Cagebreak.Game.Content.Level;
+
+/// <summary>The facility's colours: dark metal, with light where players need to look.</summary>
+internal static class FacilityPalette
+{
+    public static readonly Color Ground = new(0.12f, 0.13f, 0.15f);
+    public static readonly Color Wall = new(0.23f, 0.25f, 0.29f);
+    public static readonly Color WallDark = new(0.17f, 0.18f, 0.21f);
+    public static readonly Color Trim = new(0.25f, 0.75f, 0.95f);
+    public static readonly Color TrimGlow = new(0.12f, 0.5f, 0.7f);
+    public static readonly Color Guide = new(0.95f, 0.75f, 0.3f);
+    public static readonly Color GuideGlow = new(0.6f, 0.42f, 0.12f);
+    public static readonly Color DoorLight = new(1f, 0.72f, 0.3f);
+    public static readonly Color DoorLightGlow = new(0.85f, 0.55f, 0.18f);
+    public static readonly Color Lamp = new(0.85f, 0.9f, 1f);
+    public static readonly Color LampGlow = new(0.55f, 0.6f, 0.7f);
+    public static readonly Color CorridorFloor = new(0.15f, 0.16f, 0.18f);
+    public static readonly Color Crate = new(0.33f, 0.3f, 0.24f);
+    public static readonly Color Metal = new(0.45f, 0.47f, 0.5f);
+
+    public static readonly Color LobbyFloor = new(0.1f, 0.24f, 0.25f);
+    public static readonly Color LobbyGlow = new(0.15f, 0.7f, 0.65f);
+    public static readonly Color JailFloor = new(0.2f, 0.11f, 0.11f);
+    public static readonly Color JailGlow = new(0.8f, 0.12f, 0.1f);
+    public static readonly Color Bars = new(0.55f, 0.57f, 0.6f);
+    public static readonly Color CageKeyGlow = new(1f, 0.85f, 0.2f);
+
+    public static readonly Color ExitDoor = new(0.2f, 0.42f, 0.28f);
+    public static readonly Color ExitGlow = new(0.2f, 1f, 0.4f);
+
+    public static readonly Color Water = new(0.15f, 0.45f, 0.95f, 0.55f);
+    public static readonly Color WaterGlow = new(0.03f, 0.12f, 0.3f);
+    public static readonly Color FireCore = new(1f, 0.55f, 0.1f);
+    public static readonly Color FireGlow = new(1f, 0.45f, 0.05f);
+    public static readonly Color Barrel = new(0.3f, 0.16f, 0.1f);
+
+    public static readonly Color SurvivorSpawn = new(0.15f, 0.5f, 0.9f);
+    public static readonly Color EnemySpawn = new(0.8f, 0.15f, 0.15f);
+    public static readonly Color Release = new(0.3f, 0.9f, 0.4f);
+
+    /// <summary>Chest colours by door colour: 1 red, 2 blue, 3 green.</summary>
+    public static Color ChestBody(int doorType) => doorType switch
+    {
+        1 => new Color(0.8f, 0.12f, 0.1f),
+        2 => new Color(0.12f, 0.3f, 0.9f),
+        3 => new Color(0.1f, 0.72f, 0.25f),
+        _ => Metal,
+    };
+
+    public static Color ChestGlow(int doorType) => doorType switch
+    {
+        1 => new Color(0.9f, 0.15f, 0.1f),
+        2 => new Color(0.15f, 0.35f, 1f),
+        3 => new Color(0.15f, 0.9f, 0.3f),
+        _ => Trim,
+    };
+
+    /// <summary>Key colours by key type: 1 blue, 2 red, 3 green (a numbering of its own, not the doors').</summary>
+    public static Color Key(int keyType) => keyType switch
+    {
+        1 => new Color(0.25f, 0.55f, 1f),
+        2 => new Color(1f, 0.2f, 0.15f),
+        3 => new Color(0.25f, 1f, 0.35f),
+        _ => Color.White,
+    };
+}

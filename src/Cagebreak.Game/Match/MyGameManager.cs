@@ -1,0 +1,231 @@
+using Cagebreak.Game.WorldObjects;
+using Cagebreak.Platform.Audio;
+using Cagebreak.Platform.Networking;
+using Cagebreak.Platform.Physics;
+using Cagebreak.Platform.Scenes;
+using Cagebreak.Platform.Services;
+using Cagebreak.Platform.Timing;
+using Cagebreak.Platform.UI;
+
+namespace Cagebreak.Game.Match;
+
+/// <summary>
+/// The match controller of the game scene, one per client: it reads the match settings from the room, runs
+/// the pre-match wait (on the master client), the start countdown and the game timer, swaps the lobby avatar
+/// for the match avatar, fills free seats with AI characters, relays the match events, keeps the HUD and
+/// decides the end of the match. Other components reach it through <see cref="Instance"/>.
+/// </summary>
+public sealed partial class MyGameManager : NetworkBehaviour, IOnEventCallback, IInRoomCallbacks, IMatchmakingCallbacks, IConnectionCallbacks, IAdListener
+{
+    public const byte StartGameEventCode = 0;
+    public const byte TopMessageEventCode = 1;
+    public const byte BottomMessageEventCode = 2;
+    public const byte ReleaseMessageEventCode = 3;
+    public const byte GameOverMessageEventCode = 4;
+
+    /// <summary>The room property the master client stamps with the moment its pre-match wait began.</summary>
+    public const string StartTimeKey = "StartTime";
+
+    static readonly WorldLocal<MyGameManager?> instance = new();
+    static readonly WorldLocal<Action?> releasePrisoners = new();
+    static readonly WorldLocal<Action?> trapped = new();
+    static readonly WorldLocal<Action?> canEscapeNotification = new();
+    static readonly WorldLocal<Action?> onGameOver = new();
+
+    // ---- match settings (room properties; the speeds and seat counts may also be set on the scene object) ----
+
+    public float TimeToStart = 30;
+    public float enemySpeed = 6;
+    public float enemyAiSpeed = 3;
+    public float playerSpeed = 4;
+    public float playerAiSpeed = 0.3f;
+    public float maxPlayers;
+    public float SurvivormaxPlayers;
+    public float EnemymaxPlayers;
+    public float GameTime = 500;
+
+    /// <summary>Seconds of the start countdown; set in the scene.</summary>
+    public float CountDownTime = 3;
+
+    public float startTime;
+
+    /// <summary>The local player's display name (the nickname before its first "####").</summary>
+    public string PlayerName = "";
+
+    int currentTeam = -1;
+
+    // ---- lifecycle state ----
+
+    public bool GameStarted;
+    public bool CountdownRunning;
+    public bool isGameRunning;
+    public bool GameOver;
+    public bool usingAI;
+    public float startTimeRemaining;
+    public readonly List<int> _enemyList = [];
+
+    /// <summary>The local client's current avatar: the lobby avatar, then the match avatar.</summary>
+    public GameObject? CurPlayer;
+
+    // ---- scene references ----
+
+    public string PlayerPrefab = "PlayerPrefab";
+    public string EnemyPrefab = "EnemyPrefab";
+    public string PlayerAI = "PlayerAI";
+    public string EnemyAI = "EnemyAI";
+    public string BlueKey = "BlueKey";
+    public string RedKey = "RedKey";
+    public string GreenKey = "GreenKey";
+
+    public Collider? LobbySpawnPoint;
+    public List<Collider> PlayerSpawnPoints = [];
+    public List<Collider> EnemySpawnPoints = [];
+    public Transform[] WayPoints = [];
+    public List<Transform> KeySpawnPoints = [];
+    public List<ChestManager> ChestManagers = [];
+    public Label? startTimer;
+    public Image? FadeImage;
+    public AudioSource? _AudioSource;
+
+    // ---- HUD references ----
+
+    public Label? topText;
+    public Label? noOfPrisonersText;
+
+    /// <summary>The parent of the feed lines.</summary>
+    public GameObject? msgPanel;
+
+    /// <summary>The template name of one feed line (an object holding a label).</summary>
+    public string textobj = "textobj";
+
+    public Image? blueKeyImg;
+    public Image? redKeyImg;
+    public Image? greenKeyImg;
+    public Image? mapImage;
+    public Image? canImage;
+    public Image? goldImage;
+
+    /// <summary>The game-over screen, inactive until the match ends.</summary>
+    public GameObject? GOCanvas;
+
+    // ---- progress ----
+
+    public bool hasBlueKey;
+    public bool hasRedKey;
+    public bool hasGreenKey;
+    public bool hasBlueitem;
+    public bool hasReditem;
+    public bool hasGreenitem;
+    public bool canEscape;
+    public int prisonerNo;
+    public readonly List<Message> messageList = [];
+    RoutineHandle? _textresetCoroutine;
+
+    /// <summary>The local client's team won the match (set by the game-over event).</summary>
+    public bool Victory;
+
+    /// <summary>This world's match controller, or null outside the game scene.</summary>
+    public static MyGameManager? Instance => instance.Value;
+
+    public float EnemySpeed => enemySpeed;
+
+    public float EnemyAiSpeed => enemyAiSpeed;
+
+    public float PlayerSpeed => playerSpeed;
+
+    public float PlayerAiSpeed => playerAiSpeed;
+
+    /// <summary>0 survivor, 1 enemy; −1 until the start countdown ends.</summary>
+    public int CurrentTeam => currentTeam;
+
+    /// <summary>Jailed survivors counted at the last capture message.</summary>
+    public int PrisonerNo => prisonerNo;
+
+    /// <summary>A release event arrived: every prisoner is free.</summary>
+    public static event Action ReleasePrisoners
+    {
+        add => releasePrisoners.Value += value;
+        remove => releasePrisoners.Value -= value;
+    }
+
+    /// <summary>A bottom message (a capture, a release notice, chat) arrived.</summary>
+    public static event Action Trapped
+    {
+        add => trapped.Value += value;
+        remove => trapped.Value -= value;
+    }
+
+    /// <summary>A top message arrived while the survivors hold all three escape items.</summary>
+    public static event Action CanEscape
+    {
+        add => canEscapeNotification.Value += value;
+        remove => canEscapeNotification.Value -= value;
+    }
+
+    /// <summary>A game-over event arrived.</summary>
+    public static event Action OnGameOver
+    {
+        add => onGameOver.Value += value;
+        remove => onGameOver.Value -= value;
+    }
+
+    protected override void Awake()
+    {
+        instance.Value = this;
+        PlayerName = PlayerNames.DisplayName(Network.NickName);
+        ReadRoomSettings();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance.Value == this)
+            instance.Value = null;
+        World.Ads().RemoveListener(this);
+    }
+
+    /// <summary>
+    /// The settings travel as floats only; the first key that is missing or of another type ends the reading,
+    /// so it and every later setting keep what the scene gave them.
+    /// </summary>
+    void ReadRoomSettings()
+    {
+        if (Network.CurrentRoom is not { } room)
+            return;
+        var p = room.CustomProperties;
+        _ = Read(p, "TimeToStart", ref TimeToStart)
+            && Read(p, "enemySpeed", ref enemySpeed)
+            && Read(p, "enemyAiSpeed", ref enemyAiSpeed)
+            && Read(p, "playerSpeed", ref playerSpeed)
+            && Read(p, "playerAiSpeed", ref playerAiSpeed)
+            && Read(p, "MaxPlayers", ref maxPlayers)
+            && Read(p, "SurvivorMaxPlayers", ref SurvivormaxPlayers)
+            && Read(p, "EnemyMaxPlayers", ref EnemymaxPlayers)
+            && Read(p, "GameTime", ref GameTime);
+    }
+
+    static bool Read(IReadOnlyDictionary<string, object?> properties, string key, ref float field)
+    {
+        if (!properties.TryGetValue(key, out var value) || value is not float f)
+            return false;
+        field = f;
+        return true;
+    }
+
+    void Fire(WorldLocal<Action?> notification, string name)
+    {
+        if (notification.Value is not { } handlers)
+            return;
+        // One faulty subscriber must neither silence the others nor cut the event's handling short.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler).Invoke();
+            }
+            catch (Exception e)
+            {
+                World.Log.Fault($"A {name} handler threw", e);
+            }
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using Cagebreak.Game.Content;
+using Cagebreak.Game.Match;
+using Cagebreak.Platform.Networking;
+using Cagebreak.Platform.Scenes;
+using Cagebreak.Protocol.Transport.InMemory;
+using Cagebreak.TestKit;
+
+namespace Cagebreak.Game.Tests.Support;
+
+/// <summary>
+/// Clients of the game in the sandbox: each world gets the game's content (scenes and templates) and, once in
+/// a room, loads the match scene for itself the way the start screen does.
+/// </summary>
+public static class GameSandbox
+{
+    /// <summary>The room properties a quick match of <paramref name="mode"/> (1 Solo, 2 Duos, 3 Squad) is created with.</summary>
+    public static Dictionary<string, object?> QuickMatchProperties(int mode, float timeToStart = 30, float gameTime = 300,
+        float enemySpeed = 6, float enemyAiSpeed = 5, float playerSpeed = 6, float playerAiSpeed = 5)
+    {
+        var (survivors, enemies, max) = mode switch
+        {
+            1 => (0f, 1f, 2f),
+            2 => (2f, 1f, 3f),
+            _ => (4f, 2f, 7f),
+        };
+        return new Dictionary<string, object?>
+        {
+            ["enemySpeed"] = enemySpeed,
+            ["enemyAiSpeed"] = enemyAiSpeed,
+            ["playerSpeed"] = playerSpeed,
+            ["playerAiSpeed"] = playerAiSpeed,
+            ["TimeToStart"] = mode == 1 ? 1f : timeToStart,
+            ["Mode"] = (float)mode,
+            ["SurvivorMaxPlayers"] = survivors,
+            ["EnemyMaxPlayers"] = enemies,
+            ["GameTime"] = gameTime,
+            ["MaxPlayers"] = max,
+        };
+    }
+
+    /// <summary>A connected client with the game's content registered (no scene loaded yet).</summary>
+    public static SandboxWorld JoinGame(this Sandbox sandbox, string nickname, LinkConditions? link = null, Action<World>? content = null) =>
+        sandbox.Join(nickname, link: link, configure: w => (content ?? GameContent.Register)(w));
+
+    /// <summary>
+    /// <paramref name="names"/>[0] creates room "match" for <paramref name="capacity"/> humans with
+    /// <paramref name="properties"/> and loads the match scene; the others join one after the other and load it.
+    /// Returns once every client has its match controller.
+    /// </summary>
+    public static SandboxWorld[] Match(this Sandbox sandbox, IDictionary<string, object?> properties, byte capacity, params string[] names) =>
+        sandbox.Match("match", properties, capacity, names);
+
+    /// <inheritdoc cref="Match(Sandbox, IDictionary{string, object?}, byte, string[])"/>
+    public static SandboxWorld[] Match(this Sandbox sandbox, string roomName, IDictionary<string, object?> properties, byte capacity, params string[] names)
+    {
+        var worlds = names.Select(n => sandbox.JoinGame(n)).ToArray();
+        foreach (var w in worlds)
+            EnterMatch(sandbox, w, w == worlds[0] ? properties : null, capacity, roomName);
+        return worlds;
+    }
+
+    /// <summary>Brings <paramref name="w"/> into room "match" (creating it when <paramref name="create"/> holds properties) and into the match scene.</summary>
+    public static void EnterMatch(this Sandbox sandbox, SandboxWorld w, IDictionary<string, object?>? create, byte capacity = 4, string roomName = "match")
+    {
+        var net = w.World.Network();
+        // Like the start screen: the scene load starts inside the joined callback, which holds back what the
+        // server sends next (buffered calls for scene objects) until the scene exists.
+        var loader = new LoadOnJoin(net);
+        net.AddCallbackTarget(loader);
+        if (create is not null)
+            net.CreateRoom(roomName, new RoomOptions { MaxPlayers = capacity, CustomRoomProperties = new Dictionary<string, object?>(create) });
+        else
+            net.JoinRoom(roomName);
+        sandbox.RunUntil(() => w.Manager() is not null, 300, $"{w.World.Name} entering the room and loading the match");
+        net.RemoveCallbackTarget(loader);
+    }
+
+    sealed class LoadOnJoin(NetworkClient net) : IMatchmakingCallbacks
+    {
+        public void OnJoinedRoom() => net.LoadLevel(MatchScene.BuildIndex);
+    }
+
+    /// <summary>Starts recording the match events <paramref name="w"/> receives (until its scene changes).</summary>
+    public static MatchEventLog RecordEvents(this SandboxWorld w) =>
+        w.In(() => new GameObject(w.World, "event log").AddComponent<MatchEventLog>());
+
+    /// <summary>The match controller of <paramref name="w"/>'s world, or null.</summary>
+    public static MyGameManager? Manager(this SandboxWorld w) => w.World.FindObjectOfType<MyGameManager>();
+
+    public static MyGameManager Gm(this SandboxWorld w) => w.Manager() ?? throw new SandboxFailure($"{w.World.Name} has no match controller.");
+
+    public static NetworkClient Net(this SandboxWorld w) => w.World.Network();
+
+    /// <summary>Runs <paramref name="action"/> inside <paramref name="w"/>'s world (per-world accessors, notifications).</summary>
+    public static void In(this SandboxWorld w, Action action)
+    {
+        using var _ = w.World.Enter();
+        action();
+    }
+
+    public static T In<T>(this SandboxWorld w, Func<T> read)
+    {
+        using var _ = w.World.Enter();
+        return read();
+    }
+}
