@@ -9,7 +9,9 @@ using Cagebreak.Desktop.Rendering;
 using Cagebreak.Desktop.UI;
 using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Diagnostics;
+using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Scenes;
+using Cagebreak.Platform.Services;
 using Cagebreak.Platform.Storage;
 using Cagebreak.Platform.UI;
 using Cagebreak.Server;
@@ -100,6 +102,13 @@ sealed class DesktopApp
         // Started before the world and stopped after it, so the client says goodbye to a server still listening.
         string? serverProblem = null;
         using var server = _options.ServerAddress is null ? StartEmbeddedServer(remoteSettings, out serverProblem) : null;
+        var address = _options.ServerAddress ?? (server is null ? null : new ServerAddress(server.Host, server.Port));
+        if (address is null && !_options.Demo)
+        {
+            // The game is played online only: without a server there would be nothing but an error panel to look at.
+            _err.WriteLine("Cagebreak cannot run without a server: the built-in one did not start. Name one with --server HOST:PORT.");
+            return 1;
+        }
         var input = new RaylibInput();
         using var world = new World(new WorldOptions
         {
@@ -118,15 +127,21 @@ sealed class DesktopApp
         using var audioScope = audio as IDisposable;
         world.Audio().Backend = audio;
 
-        var address = _options.ServerAddress ?? (server is null ? null : new ServerAddress(server.Host, server.Port));
-        var connection = address is null
-            ? DesktopConnection.Offline(world, serverProblem ?? "Offline")
-            : DesktopConnection.Connect(world, address);
-
-        DemoScene.Register(world);
-        world.Scenes.LoadSceneNow(DemoScene.BuildIndex);
-        if (screenshot is not null)
-            AwaitConnection(world, connection);
+        if (_options.Demo)
+        {
+            var connection = address is null
+                ? DesktopConnection.Offline(world, serverProblem ?? "Offline")
+                : DesktopConnection.Connect(world, address, GameHost.AppVersion);
+            DemoScene.Register(world);
+            world.Scenes.LoadSceneNow(DemoScene.BuildIndex);
+            if (screenshot is not null)
+                AwaitConnection(world, connection);
+        }
+        else
+        {
+            GameHost.Prepare(world, _options, address!);
+            GameHost.Start(world);
+        }
 
         var frames = 0;
         var captureAt = screenshot is null ? -1 : _options.AfterFrames;
@@ -151,6 +166,8 @@ sealed class DesktopApp
 
             frames++;
             var capture = frames == captureAt;
+            if (capture)
+                AwaitQuiet(world);
             var drawn = false;
             string? captureError = null;
             var dt = screenshot is not null ? CaptureFrameSeconds : Math.Clamp(real, 0f, MaxFrameSeconds);
@@ -218,12 +235,35 @@ sealed class DesktopApp
         }
     }
 
+    /// <summary>
+    /// Before the captured frame, lets whatever the game has under way with the server come to an end (in
+    /// frames of no time, so nothing else moves): the picture then shows where it ended, not how far it got.
+    /// </summary>
+    static void AwaitQuiet(World world)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Busy(world) && clock.Elapsed < ConnectionWait && !Raylib.WindowShouldClose())
+        {
+            world.Tick(0f);
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            Thread.Sleep(2);
+        }
+    }
+
+    static bool Busy(World world) =>
+        world.Network().State is NetworkClientState.Connecting or NetworkClientState.Authenticating or NetworkClientState.Joining
+            or NetworkClientState.Leaving or NetworkClientState.Disconnecting
+        || world.GetSystem<RemoteSettingsService>() is { IsFetching: true };
+
     EmbeddedServer? StartEmbeddedServer(string? remoteSettings, out string? problem)
     {
         problem = null;
         try
         {
-            var options = remoteSettings is null ? new RoomServerOptions() : new RoomServerOptions { RemoteSettingsJson = remoteSettings };
+            var options = remoteSettings is null
+                ? new RoomServerOptions { AppVersion = GameHost.AppVersion }
+                : new RoomServerOptions { AppVersion = GameHost.AppVersion, RemoteSettingsJson = remoteSettings };
             return EmbeddedServer.Start(options);
         }
         catch (SocketException e)

@@ -28,6 +28,18 @@ sealed record DesktopOptions
 
     /// <summary>A remote settings document (JSON) for the built-in server to hand out.</summary>
     public string? RemoteSettingsPath { get; init; }
+
+    /// <summary>Runs the renderer demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>The ad game id of the start screen; null keeps the ad service's own.</summary>
+    public string? AdsStartScreenGameId { get; init; }
+
+    /// <summary>The ad game id of the match; null keeps the ad service's own.</summary>
+    public string? AdsMatchGameId { get; init; }
+
+    /// <summary>Plays with the on-screen joystick and look pad, as on a phone, instead of keys and mouse.</summary>
+    public bool Touch { get; init; }
 }
 
 /// <summary>The desktop program's options, parsed with the standard .NET command-line conventions.</summary>
@@ -36,6 +48,7 @@ sealed class DesktopCommandLine
     public const int DefaultAfterFrames = 30;
     const int MinSide = 64;
     const int MaxSide = 16384;
+    const int MaxGameIdLength = 64;
 
     readonly Option<string?> _dataDir = new("--data-dir")
     {
@@ -90,6 +103,30 @@ sealed class DesktopCommandLine
         HelpName = "FILE",
     };
 
+    readonly Option<bool> _demo = new("--demo")
+    {
+        Description = "Show the renderer demo scene instead of the game",
+    };
+
+    readonly Option<string?> _adsStartId = new("--ads-start-id")
+    {
+        Description = "Ad game id of the start screen",
+        HelpName = "ID",
+        CustomParser = r => ParseGameId(r, "--ads-start-id"),
+    };
+
+    readonly Option<string?> _adsMatchId = new("--ads-match-id")
+    {
+        Description = "Ad game id of the match",
+        HelpName = "ID",
+        CustomParser = r => ParseGameId(r, "--ads-match-id"),
+    };
+
+    readonly Option<bool> _touch = new("--touch")
+    {
+        Description = "Play with the on-screen joystick and look pad instead of keyboard and mouse",
+    };
+
     /// <summary>
     /// Parses <paramref name="args"/> and runs <paramref name="run"/> with the options; help, version and
     /// errors (with usage) are handled the standard way. Returns the process exit code.
@@ -105,7 +142,8 @@ sealed class DesktopCommandLine
     {
         var root = new RootCommand("Cagebreak: survive, find the keys, break out.")
         {
-            _dataDir, _screenshot, _afterFrames, _size, _fullscreen, _server, _remoteSettings, _benchmarkFrames,
+            _dataDir, _screenshot, _afterFrames, _size, _fullscreen, _server, _remoteSettings, _adsStartId, _adsMatchId, _touch,
+            _demo, _benchmarkFrames,
         };
         root.Validators.Add(result =>
         {
@@ -113,6 +151,14 @@ sealed class DesktopCommandLine
                 result.AddError("--after-frames only applies together with --screenshot.");
             if (result.GetResult(_remoteSettings) is { Implicit: false } && result.GetResult(_server) is { Implicit: false })
                 result.AddError("--remote-settings configures the built-in server, which --server replaces: give one or the other.");
+            if (result.GetResult(_demo) is { Implicit: false })
+            {
+                foreach (var gameOnly in new Option[] { _adsStartId, _adsMatchId, _touch })
+                {
+                    if (result.GetResult(gameOnly) is { Implicit: false })
+                        result.AddError($"{gameOnly.Name} applies to the game, not to the renderer demo (--demo).");
+                }
+            }
         });
         return root;
     }
@@ -131,6 +177,10 @@ sealed class DesktopCommandLine
             BenchmarkFrames = result.GetValue(_benchmarkFrames),
             ServerAddress = result.GetValue(_server),
             RemoteSettingsPath = result.GetValue(_remoteSettings),
+            Demo = result.GetValue(_demo),
+            AdsStartScreenGameId = result.GetValue(_adsStartId),
+            AdsMatchGameId = result.GetValue(_adsMatchId),
+            Touch = result.GetValue(_touch),
         };
     }
 
@@ -178,6 +228,26 @@ sealed class DesktopCommandLine
         if (!string.Equals(Path.GetExtension(text), ".png", StringComparison.OrdinalIgnoreCase))
         {
             result.AddError($"--screenshot writes PNG files: give a path ending in .png, not '{text}'.");
+            return null;
+        }
+        return text;
+    }
+
+    /// <summary>
+    /// A game id as the ad providers hand them out: letters, digits, '-', '_' and '.', nothing that could
+    /// turn into markup or a path where the id is shown or logged.
+    /// </summary>
+    public static bool IsGameId(string text) =>
+        text.Length is > 0 and <= MaxGameIdLength && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+
+    static string? ParseGameId(ArgumentResult result, string name)
+    {
+        var text = Single(result);
+        if (text is null)
+            return null;
+        if (!IsGameId(text))
+        {
+            result.AddError($"{name} expects an ad game id of 1 to {MaxGameIdLength} letters, digits, '-', '_' or '.', not '{text}'.");
             return null;
         }
         return text;

@@ -22,6 +22,10 @@ static partial class DisplayProbe
         }
         try
         {
+            // GLFW turns on Xlib's thread support when the window opens, and Xlib requires that to come
+            // before any other Xlib call in the process: without it this probe made about one start in
+            // seven crash inside the first GL call.
+            _ = XInitThreads();
             var display = XOpenDisplay(null);
             if (display == IntPtr.Zero)
                 return $"Cagebreak cannot open the display '{x11}' (is the X server running, and may we connect?).";
@@ -34,6 +38,9 @@ static partial class DisplayProbe
             return null;
         }
     }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XInitThreads();
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);

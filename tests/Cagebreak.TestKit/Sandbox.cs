@@ -47,7 +47,7 @@ public partial class Sandbox : IDisposable
         var world = new World(new WorldOptions
         {
             Name = name,
-            Seed = HashCode.Combine(Seed, _worlds.Count),
+            Seed = unchecked((Seed * 397) ^ (_worlds.Count + 1)),
             DataDirectory = folder,
             Input = input,
         });

@@ -97,7 +97,7 @@ public sealed class DemoHud : Component
 
     protected override void Update()
     {
-        // Until the start screen exists, Escape leaves the demo.
+        // The demo has no menu to go back to: Escape leaves it.
         if (World.Input.BackPressed)
             World.RequestQuit();
         if (_connection is not null && World.GetSystem<DesktopConnection>() is { } link)

@@ -4,7 +4,8 @@ using Cagebreak.Platform.Scenes;
 namespace Cagebreak.Desktop.Networking;
 
 /// <summary>
-/// The desktop's link to its room server: points the world's network client at the server, connects, and
+/// The desktop's link to its room server: points the world's network client at the server, connects (the
+/// demo) or leaves connecting to the game (whose start screen connects under the player's nickname), and
 /// keeps the status line the HUD shows (and the console prints when it changes).
 /// </summary>
 sealed class DesktopConnection : WorldSystem, IConnectionCallbacks
@@ -47,16 +48,27 @@ sealed class DesktopConnection : WorldSystem, IConnectionCallbacks
     }
 
     /// <summary>Starts connecting <paramref name="world"/> to <paramref name="server"/>.</summary>
-    public static DesktopConnection Connect(World world, ServerAddress server)
+    public static DesktopConnection Connect(World world, ServerAddress server, string appVersion)
+    {
+        var connection = Watch(world, server, appVersion);
+        world.Network().ConnectUsingSettings();
+        connection.Report();
+        return connection;
+    }
+
+    /// <summary>
+    /// Points <paramref name="world"/>'s client at <paramref name="server"/> without connecting: the game
+    /// connects when it knows the player's name. The console still hears how each attempt ends.
+    /// </summary>
+    public static DesktopConnection Watch(World world, ServerAddress server, string appVersion)
     {
         var connection = world.GetOrAddSystem(w => new DesktopConnection(w));
         connection.Server = server;
         var client = world.Network();
         client.Settings.Host = server.Host;
         client.Settings.Port = server.Port;
+        client.Settings.AppVersion = appVersion;
         client.AddCallbackTarget(connection);
-        client.ConnectUsingSettings();
-        connection.Report();
         return connection;
     }
 

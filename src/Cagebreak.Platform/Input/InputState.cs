@@ -10,6 +10,8 @@ public sealed class InputState
 {
     const int ButtonCount = 3;
 
+    static readonly Key[] allKeys = Enum.GetValues<Key>();
+
     /// <summary>How fast the smoothed axes move towards their target, in units per second.</summary>
     public const float AxisSensitivity = 3f;
 
@@ -25,7 +27,7 @@ public sealed class InputState
     readonly Dictionary<string, float> _smoothed = [];
     Vector2 _pointerDelta;
     float _wheel;
-    float[] _gamepad = new float[4];
+    readonly float[] _gamepad = new float[4];
 
     public InputState(IInputSource source) => Source = source;
 
@@ -103,7 +105,7 @@ public sealed class InputState
             else
                 _up.Add(key);
         }
-        foreach (var key in Enum.GetValues<Key>())
+        foreach (var key in allKeys)
         {
             if (key != Key.None && !_held.Contains(key) && Source.IsKeyHeld(key))
             {
@@ -125,7 +127,8 @@ public sealed class InputState
         _pointerDelta = Source.TakePointerDelta();
         _wheel = Source.TakeWheel();
         TypedText = Source.TakeTypedText();
-        _gamepad = [Source.GamepadAxis(0), Source.GamepadAxis(1), Source.GamepadAxis(2), Source.GamepadAxis(3)];
+        for (var axis = 0; axis < _gamepad.Length; axis++)
+            _gamepad[axis] = Source.GamepadAxis(axis);
 
         Smooth("Horizontal", unscaledDelta);
         Smooth("Vertical", unscaledDelta);

@@ -29,6 +29,7 @@ public abstract class Collider : Component
     internal int CachedLayer;
     internal int Serial;
     internal long SortKey;
+    internal int QueryIndex;
     internal Vector3 LastTestCenter;
 
     /// <summary>The shape's centre in the object's own frame (scaled with the object).</summary>

@@ -13,6 +13,9 @@ internal sealed class ColliderShape : RigidBodyShape
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localPosition;
     bool _hasLocal;
+    bool _poseFixed;
+    Vector3 _fixedCenter;
+    Quaternion _fixedRotation;
 
     public ColliderShape(Collider owner, ShapeDims dims)
     {
@@ -35,9 +38,26 @@ internal sealed class ColliderShape : RigidBodyShape
         _hasLocal = position != Vector3.Zero || rotation != Quaternion.Identity;
     }
 
+    /// <summary>
+    /// Remembers the pose of a shape on a static body, which only moves when the platform places it: queries then read
+    /// it here rather than from the engine's body on every test.
+    /// </summary>
+    public void FixPose()
+    {
+        _poseFixed = false;
+        GetWorldPose(out _fixedCenter, out _fixedRotation);
+        _poseFixed = true;
+    }
+
     /// <summary>The shape's centre and rotation in the world, from its body's current pose.</summary>
     public void GetWorldPose(out Vector3 center, out Quaternion rotation)
     {
+        if (_poseFixed)
+        {
+            center = _fixedCenter;
+            rotation = _fixedRotation;
+            return;
+        }
         var body = RigidBody;
         var bodyRotation = body.Orientation.ToNumerics();
         var bodyPosition = body.Position.ToNumerics();

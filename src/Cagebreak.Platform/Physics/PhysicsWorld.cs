@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         while (index > 0 && _colliders[index - 1].SortKey > c.SortKey)
             index--;
         _colliders.Insert(index, c);
+        _queryIndicesDirty = true;
         if (c.IsTrigger)
             _triggerCount++;
         _bindingsDirty = true;
@@ -102,6 +103,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         EndContactsOf(c);
         DetachShape(c);
         _colliders.Remove(c);
+        _queryIndicesDirty = true;
         if (c.IsTrigger)
             _triggerCount--;
         c.Physics = null;
@@ -311,6 +313,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             body.Position = t.TransformPoint(c.Center).ToJ();
             body.Orientation = t.Rotation.ToJ();
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            shape.FixPose();
         }
         else
         {
@@ -345,6 +348,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             body.Position = t.TransformPoint(c.Center).ToJ();
             body.Orientation = t.Rotation.ToJ();
+            shape.FixPose();
         }
         else if (c.BoundBody is { } rb)
         {

@@ -38,6 +38,138 @@ internal static class ShapeMath
         return core + d * (radius / MathF.Sqrt(lengthSquared));
     }
 
+    /// <summary>
+    /// Where a ray first meets the primitive, in the primitive's own frame: <paramref name="lambda"/> counts in lengths of
+    /// <paramref name="direction"/>, <paramref name="normal"/> is the unit outward normal there. A ray that starts inside
+    /// or on the surface meets nothing, as with every other query that starts in a collider.
+    /// </summary>
+    public static bool RayCast(in ShapeDims dims, Vector3 origin, Vector3 direction, out Vector3 normal, out float lambda)
+    {
+        switch (dims.Kind)
+        {
+            case ColliderKind.Box:
+                return RayBox(dims.HalfExtents, origin, direction, out normal, out lambda);
+            case ColliderKind.Sphere:
+                return RaySphere(origin, direction, dims.Radius, out normal, out lambda);
+            default:
+                return RayCapsule(dims.HalfSegment, dims.Radius, origin, direction, out normal, out lambda);
+        }
+    }
+
+    static bool RayBox(Vector3 h, Vector3 o, Vector3 d, out Vector3 normal, out float lambda)
+    {
+        normal = default;
+        lambda = 0;
+        if (MathF.Abs(o.X) <= h.X && MathF.Abs(o.Y) <= h.Y && MathF.Abs(o.Z) <= h.Z)
+            return false;
+        var enter = float.NegativeInfinity;
+        var exit = float.PositiveInfinity;
+        var axis = -1;
+        if (!Slab(o.X, d.X, h.X, 0, ref enter, ref exit, ref axis)
+            || !Slab(o.Y, d.Y, h.Y, 1, ref enter, ref exit, ref axis)
+            || !Slab(o.Z, d.Z, h.Z, 2, ref enter, ref exit, ref axis))
+            return false;
+        // From outside, a ray that meets the box enters it ahead of the origin: enter > 0 whenever exit >= enter.
+        if (axis < 0 || exit < enter || enter < 0)
+            return false;
+        lambda = enter;
+        switch (axis)
+        {
+            case 0:
+                normal = new Vector3(d.X > 0 ? -1 : 1, 0, 0);
+                break;
+            case 1:
+                normal = new Vector3(0, d.Y > 0 ? -1 : 1, 0);
+                break;
+            default:
+                normal = new Vector3(0, 0, d.Z > 0 ? -1 : 1);
+                break;
+        }
+        return true;
+    }
+
+    /// <summary>Narrows the ray's span inside the slab |x| &lt;= h; false once the span is empty.</summary>
+    static bool Slab(float o, float d, float h, int index, ref float enter, ref float exit, ref int axis)
+    {
+        if (d == 0)
+            return MathF.Abs(o) <= h;
+        var inverse = 1 / d;
+        var near = (-h - o) * inverse;
+        var far = (h - o) * inverse;
+        if (near > far)
+            (near, far) = (far, near);
+        if (near > enter)
+        {
+            enter = near;
+            axis = index;
+        }
+        if (far < exit)
+            exit = far;
+        return enter <= exit;
+    }
+
+    static bool RaySphere(Vector3 o, Vector3 d, float radius, out Vector3 normal, out float lambda)
+    {
+        normal = default;
+        lambda = 0;
+        var c = o.LengthSquared() - (radius * radius);
+        if (c <= 0)
+            return false;
+        var b = Vector3.Dot(o, d);
+        if (b >= 0)
+            return false;
+        var a = d.LengthSquared();
+        var discriminant = (b * b) - (a * c);
+        if (discriminant < 0)
+            return false;
+        lambda = (-b - MathF.Sqrt(discriminant)) / a;
+        normal = Vector3.Normalize(o + (d * lambda));
+        return true;
+    }
+
+    static bool RayCapsule(float halfSegment, float radius, Vector3 o, Vector3 d, out Vector3 normal, out float lambda)
+    {
+        normal = default;
+        lambda = 0;
+        var core = new Vector3(0, Math.Clamp(o.Y, -halfSegment, halfSegment), 0);
+        if (Vector3.DistanceSquared(o, core) <= radius * radius)
+            return false;
+        var best = float.PositiveInfinity;
+        // The round side, where the ray meets it between the two caps.
+        var a = (d.X * d.X) + (d.Z * d.Z);
+        if (a > 0 && halfSegment > 0)
+        {
+            var b = (o.X * d.X) + (o.Z * d.Z);
+            var c = (o.X * o.X) + (o.Z * o.Z) - (radius * radius);
+            var discriminant = (b * b) - (a * c);
+            if (discriminant >= 0)
+            {
+                var t = (-b - MathF.Sqrt(discriminant)) / a;
+                if (t >= 0 && MathF.Abs(o.Y + (t * d.Y)) <= halfSegment)
+                {
+                    best = t;
+                    normal = Vector3.Normalize(new Vector3(o.X + (t * d.X), 0, o.Z + (t * d.Z)));
+                }
+            }
+        }
+        // The caps: the origin is outside the capsule, so outside both cap spheres, and the nearest entry wins.
+        var offset = new Vector3(0, halfSegment, 0);
+        if (RaySphere(o - offset, d, radius, out var capNormal, out var capLambda) && capLambda < best)
+        {
+            best = capLambda;
+            normal = capNormal;
+        }
+        if (RaySphere(o + offset, d, radius, out capNormal, out capLambda) && capLambda < best)
+        {
+            best = capLambda;
+            normal = capNormal;
+        }
+        if (float.IsPositiveInfinity(best))
+            return false;
+        lambda = best;
+        return true;
+    }
+
     public static Bounds Bounds(in ShapeDims dims, Vector3 center, Quaternion rotation)
     {
         Vector3 extents;

@@ -131,25 +131,21 @@ public ref struct PacketReader
         return bytes;
     }
 
-    static bool IsValidUtf8(ReadOnlySpan<byte> bytes)
-    {
-        // Names and keys are short and ASCII; the general check costs more than the rest of the read for them.
-        if (bytes.Length <= 32)
-        {
-            var any = 0;
-            foreach (var b in bytes)
-                any |= b;
-            if (any < 0x80)
-                return true;
-        }
-        return Utf8.IsValid(bytes);
-    }
+    // Names and keys are short and ASCII; the general check costs more than the rest of the read for them.
+    static bool IsValidUtf8(ReadOnlySpan<byte> bytes) => Ascii.IsValid(bytes) || Utf8.IsValid(bytes);
 
     /// <summary>Reads a length-prefixed UTF-8 string of at most <paramref name="maxBytes"/> bytes.</summary>
     public string ReadString(int maxBytes)
     {
-        var bytes = ReadUtf8(maxBytes);
-        return bytes.Length == 0 ? "" : Encoding.UTF8.GetString(bytes);
+        var count = ReadCount(maxBytes);
+        var bytes = Take(count);
+        if (count == 0)
+            return "";
+        if (count <= RecentStrings.MaxBytes && RecentStrings.TryGet(bytes) is { } recent)
+            return recent;
+        if (!Utf8.IsValid(bytes))
+            Fail.With(ProtocolError.InvalidUtf8);
+        return Encoding.UTF8.GetString(bytes);
     }
 
     /// <summary>Reads raw bytes.</summary>

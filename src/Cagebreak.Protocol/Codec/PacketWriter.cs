@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Cagebreak.Protocol.Codec;
@@ -28,21 +30,33 @@ public sealed class PacketWriter
     /// <summary>Copies the bytes written so far into a new array.</summary>
     public byte[] ToArray() => WrittenSpan.ToArray();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Span<byte> Reserve(int count)
     {
-        if (_length + count > _buffer.Length)
-            Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + count));
-        var span = _buffer.AsSpan(_length, count);
-        _length += count;
-        return span;
+        var start = _length;
+        if (start + count > _buffer.Length)
+            Grow(count);
+        _length = start + count;
+        return _buffer.AsSpan(start, count);
     }
 
+    // Out of line, so the writes that fit (nearly all of them) stay small enough to inline.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Grow(int count) => Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + count));
+
     /// <summary>Writes one byte.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteByte(byte value)
     {
-        if (_length == _buffer.Length)
-            Array.Resize(ref _buffer, _buffer.Length * 2);
-        _buffer[_length++] = value;
+        var at = _length;
+        var buffer = _buffer;
+        if ((uint)at >= (uint)buffer.Length)
+        {
+            Grow(1);
+            buffer = _buffer;
+        }
+        buffer[at] = value;
+        _length = at + 1;
     }
 
     /// <summary>Writes a bool as 0 or 1.</summary>
@@ -78,28 +92,22 @@ public sealed class PacketWriter
     public void WriteString(string? value)
     {
         value ??= "";
-        if (value.Length < 128 && IsAscii(value))
+        if (value.Length < 128)
         {
-            // The common case (names, method names, keys) needs no second pass over the text.
-            WriteByte((byte)value.Length);
-            var span = Reserve(value.Length);
-            for (var i = 0; i < value.Length; i++)
-                span[i] = (byte)value[i];
-            return;
+            // The common case (names, method names, keys) is short ASCII: one narrowing pass that also checks,
+            // with the one-byte length in front; anything else is undone and written the general way.
+            var start = _length;
+            var span = Reserve(1 + value.Length);
+            if (Ascii.FromUtf16(value, span[1..], out _) == OperationStatus.Done)
+            {
+                span[0] = (byte)value.Length;
+                return;
+            }
+            _length = start;
         }
         var count = Encoding.UTF8.GetByteCount(value);
         WriteVarUInt((uint)count);
         Encoding.UTF8.GetBytes(value, Reserve(count));
-    }
-
-    static bool IsAscii(string value)
-    {
-        foreach (var c in value)
-        {
-            if (c >= 0x80)
-                return false;
-        }
-        return true;
     }
 
     /// <summary>Writes already-encoded UTF-8 bytes with their length prefix.</summary>

@@ -64,6 +64,24 @@ public static class ValueCodec
                 writer.WriteByte((byte)ValueTag.String);
                 writer.WriteString(s);
                 break;
+            // The structs are tested before the arrays: an array test is a call, a struct test one compare.
+            case Vector2 v:
+                writer.WriteByte((byte)ValueTag.Vector2);
+                writer.WriteSingle(v.X);
+                writer.WriteSingle(v.Y);
+                break;
+            case Vector3 v:
+                writer.WriteByte((byte)ValueTag.Vector3);
+                writer.WriteVector3(v);
+                break;
+            case Quaternion q:
+                writer.WriteByte((byte)ValueTag.Quaternion);
+                writer.WriteQuaternion(q);
+                break;
+            case PlayerRef p:
+                writer.WriteByte((byte)ValueTag.Player);
+                writer.WriteInt32(p.Number);
+                break;
             case byte[] bytes:
                 writer.WriteByte((byte)ValueTag.ByteArray);
                 writer.WriteVarUInt((uint)bytes.Length);
@@ -89,23 +107,6 @@ public static class ValueCodec
                 break;
             case object?[] array:
                 WriteArray(writer, array);
-                break;
-            case Vector2 v:
-                writer.WriteByte((byte)ValueTag.Vector2);
-                writer.WriteSingle(v.X);
-                writer.WriteSingle(v.Y);
-                break;
-            case Vector3 v:
-                writer.WriteByte((byte)ValueTag.Vector3);
-                writer.WriteVector3(v);
-                break;
-            case Quaternion q:
-                writer.WriteByte((byte)ValueTag.Quaternion);
-                writer.WriteQuaternion(q);
-                break;
-            case PlayerRef p:
-                writer.WriteByte((byte)ValueTag.Player);
-                writer.WriteInt32(p.Number);
                 break;
             case IDictionary<string, object?> table:
                 WriteTable(writer, table);
@@ -166,11 +167,11 @@ public static class ValueCodec
         switch (tag)
         {
             case ValueTag.Null: return null;
-            case ValueTag.False: return false;
-            case ValueTag.True: return true;
-            case ValueTag.Byte: return reader.ReadByte();
+            case ValueTag.False: return SharedBoxes.False;
+            case ValueTag.True: return SharedBoxes.True;
+            case ValueTag.Byte: return SharedBoxes.Byte(reader.ReadByte());
             case ValueTag.Short: return reader.ReadInt16();
-            case ValueTag.Int: return reader.ReadInt32();
+            case ValueTag.Int: return SharedBoxes.Int(reader.ReadInt32());
             case ValueTag.Long: return reader.ReadInt64();
             case ValueTag.Float: return reader.ReadSingle();
             case ValueTag.Double: return reader.ReadDouble();

@@ -40,6 +40,11 @@ public sealed class DesktopCommandLineTests
         Assert.Null(options.BenchmarkFrames);
         Assert.Null(options.ServerAddress);
         Assert.Equal(DesktopCommandLine.DefaultAfterFrames, options.AfterFrames);
+        // The game, on the keyboard, with the ad service's own ids.
+        Assert.False(options.Demo);
+        Assert.False(options.Touch);
+        Assert.Null(options.AdsStartScreenGameId);
+        Assert.Null(options.AdsMatchGameId);
     }
 
     [Fact]
@@ -47,7 +52,7 @@ public sealed class DesktopCommandLineTests
     {
         var options = Parse(
             ["--data-dir", "saves", "--screenshot", "shot.PNG", "--after-frames", "12", "--size", "640x480", "--fullscreen",
-             "--server", "example.org:7000"],
+             "--server", "example.org:7000", "--ads-start-id", "1234567", "--ads-match-id", "house_match.2", "--touch"],
             out var errors);
         Assert.Empty(errors);
         Assert.Equal("saves", options.DataDirectory);
@@ -57,6 +62,12 @@ public sealed class DesktopCommandLineTests
         Assert.True(options.Fullscreen);
         Assert.Equal(new ServerAddress("example.org", 7000), options.ServerAddress);
         Assert.Null(options.RemoteSettingsPath);
+        Assert.Equal(("1234567", "house_match.2"), (options.AdsStartScreenGameId, options.AdsMatchGameId));
+        Assert.True(options.Touch);
+        Assert.False(options.Demo);
+
+        Assert.True(Parse(["--demo", "--server", "example.org:7000"], out errors).Demo);
+        Assert.Empty(errors);
 
         var builtIn = Parse(["--remote-settings", "settings.json"], out errors);
         Assert.Empty(errors);
@@ -81,6 +92,14 @@ public sealed class DesktopCommandLineTests
     [InlineData(new[] { "--server", "host name:5055" }, "--server expects HOST:PORT")]
     [InlineData(new[] { "--server", "a.b:50x" }, "--server expects HOST:PORT")]
     [InlineData(new[] { "--server", "a.b:5055", "--remote-settings", "s.json" }, "--remote-settings configures the built-in server")]
+    [InlineData(new[] { "--ads-start-id", "" }, "--ads-start-id expects an ad game id")]
+    [InlineData(new[] { "--ads-start-id", "id with space" }, "--ads-start-id expects an ad game id")]
+    [InlineData(new[] { "--ads-match-id", "<b>x</b>" }, "--ads-match-id expects an ad game id")]
+    [InlineData(new[] { "--ads-match-id", "../../etc" }, "--ads-match-id expects an ad game id")]
+    [InlineData(new[] { "--ads-match-id", "12345678901234567890123456789012345678901234567890123456789012345" }, "--ads-match-id expects an ad game id")]
+    [InlineData(new[] { "--demo", "--touch" }, "--touch applies to the game, not to the renderer demo")]
+    [InlineData(new[] { "--demo", "--ads-start-id", "1" }, "--ads-start-id applies to the game")]
+    [InlineData(new[] { "--demo", "--ads-match-id", "1" }, "--ads-match-id applies to the game")]
     [InlineData(new[] { "--bogus" }, "--bogus")]
     public void A_bad_command_line_is_refused_with_a_message_that_names_the_problem(string[] args, string expected)
     {

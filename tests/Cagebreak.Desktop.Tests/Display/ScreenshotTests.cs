@@ -2,7 +2,8 @@ using Cagebreak.Server.Hosting;
 
 namespace Cagebreak.Desktop.Tests.Display;
 
-/// <summary>The real program in a real window (under Xvfb on CI): what it draws, as a player would see it.</summary>
+/// <summary>The renderer demo in a real window (under Xvfb on CI): what it draws, as a player would see it.</summary>
+[Collection(DisplayRequirement.Collection)]
 public sealed class ScreenshotTests
 {
     [SkippableFact]
@@ -12,7 +13,7 @@ public sealed class ScreenshotTests
         using var run = new DesktopProcess();
         var path = Path.Combine(run.Folder, "shots", "demo.png");
 
-        var result = run.Run(["--screenshot", path, "--after-frames", "20", "--size", "640x360"]);
+        var result = run.Run(["--demo", "--screenshot", path, "--after-frames", "20", "--size", "640x360"]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("Screenshot written to", result.Output, StringComparison.Ordinal);
@@ -64,8 +65,8 @@ public sealed class ScreenshotTests
         var second = Path.Combine(run.Folder, "b.png");
         var address = $"127.0.0.1:{server.Port}";
 
-        var a = run.Run(["--server", address, "--screenshot", first, "--after-frames", "45", "--size", "320x200"]);
-        var b = run.Run(["--server", address, "--screenshot", second, "--after-frames", "45", "--size", "320x200"]);
+        var a = run.Run(["--demo", "--server", address, "--screenshot", first, "--after-frames", "45", "--size", "320x200"]);
+        var b = run.Run(["--demo", "--server", address, "--screenshot", second, "--after-frames", "45", "--size", "320x200"]);
 
         Assert.True(a.ExitCode == 0, a.ToString());
         Assert.True(b.ExitCode == 0, b.ToString());

@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Cagebreak.Game.Content;
+using Cagebreak.Game.Lobby;
+using Cagebreak.Game.Match;
+using Cagebreak.Platform.Input;
+using Cagebreak.Platform.Networking;
+using Cagebreak.TestKit;
+
+namespace Cagebreak.Benchmarks.Match;
+
+/// <summary>
+/// <c>match [--seconds N] [--seed N]</c>: a Squad match as a player would get it from the quick match (the start
+/// screen's Squad room properties), four human clients and the room server in one process on the sandbox's
+/// virtual clock, the free seats filled with the AI stand-ins. The humans walk: each holds forward and turns
+/// left or right in turn, so the transform synchronisers have something to send. Reports simulated seconds per
+/// wall-clock second and the bytes allocated per frame (one frame = the server's step plus the four worlds'),
+/// for the whole run and for the steady state once the match is under way.
+/// </summary>
+public static class HeadlessSquadMatch
+{
+    const int Clients = 4;
+    const float FrameTime = 1f / 60f;
+    const string RoomName = "squad";
+
+    /// <summary>Simulated seconds after which the steady-state window begins (the pre-match wait, the countdown, the spawns are over).</summary>
+    const double SteadyFrom = 40;
+
+    public static bool TryRun(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        if (args.Length == 0 || args[0] != "match")
+            return false;
+        exitCode = Run(Option(args, "--seconds", 300), (int)Option(args, "--seed", 7), args.Contains("--alloc-types"));
+        return true;
+    }
+
+    static int Run(double seconds, int seed, bool allocationTypes)
+    {
+        using var sandbox = Sandbox.Start(seed, FrameTime);
+        var clients = new SandboxWorld[Clients];
+        for (var i = 0; i < Clients; i++)
+            clients[i] = sandbox.Join($"Bot{i + 1}####{1000 + i}", configure: GameContent.Register);
+
+        var properties = new StartManager().RoomProperties(StartManager.QuickMatchMode.Squad);
+        for (var i = 0; i < Clients; i++)
+            Enter(sandbox, clients[i], i == 0 ? properties : null);
+        var managers = clients.Select(c => c.World.FindObjectOfType<MyGameManager>()!).ToArray();
+        Console.WriteLine($"room: {RoomName}, {Clients} humans, properties {string.Join(", ", properties.Select(p => $"{p.Key}={Convert.ToString(p.Value, CultureInfo.InvariantCulture)}"))}");
+        Console.WriteLine($"set-up (connect, join, load the scene) took {sandbox.Frame} frames");
+
+        var frames = (int)Math.Ceiling(seconds / FrameTime);
+        var frameMs = new double[frames];
+        var steadyStartFrame = (int)Math.Ceiling(SteadyFrom / FrameTime);
+        long steadyBytes = 0, steadyTotalBytes = 0, steadyTicks = 0;
+        var travelled = new float[Clients];
+        var lastPositions = new Vector3?[Clients];
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // Sampling allocations costs time: with --alloc-types the speed figures are not the ones to quote.
+        using var sampler = allocationTypes ? new AllocationSampler() : null;
+        var gen0 = GC.CollectionCount(0);
+        var gen1 = GC.CollectionCount(1);
+        var gen2 = GC.CollectionCount(2);
+        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var total0 = GC.GetTotalAllocatedBytes(precise: true);
+        var run = Stopwatch.StartNew();
+        for (var f = 0; f < frames; f++)
+        {
+            if (f == steadyStartFrame)
+            {
+                steadyBytes = GC.GetAllocatedBytesForCurrentThread();
+                steadyTotalBytes = GC.GetTotalAllocatedBytes(precise: false);
+                steadyTicks = Stopwatch.GetTimestamp();
+            }
+            for (var i = 0; i < Clients; i++)
+                Steer(clients[i].Input, f, i);
+            var t = Stopwatch.GetTimestamp();
+            sandbox.RunFrames(1);
+            frameMs[f] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            if (f % 60 == 0)
+                Track(managers, lastPositions, travelled);
+        }
+        run.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        var total = GC.GetTotalAllocatedBytes(precise: true) - total0;
+        var steadyFrames = frames - steadyStartFrame;
+        var steadyWall = steadyFrames > 0 ? Stopwatch.GetElapsedTime(steadyTicks).TotalSeconds : 0;
+        var steadyThread = GC.GetAllocatedBytesForCurrentThread() - steadyBytes;
+        var steadyTotal = GC.GetTotalAllocatedBytes(precise: false) - steadyTotalBytes;
+
+        Report(managers, clients, travelled);
+        sampler?.Print(10);
+        Console.WriteLine();
+        Console.WriteLine($"simulated: {frames * (double)FrameTime:0.#} s in {frames} frames of {FrameTime * 1000:0.###} ms");
+        Console.WriteLine($"wall: {run.Elapsed.TotalSeconds:0.###} s -> {frames * FrameTime / run.Elapsed.TotalSeconds:0.#} simulated s per wall s");
+        Console.WriteLine($"frame (server + {Clients} worlds) wall time: median {Percentile(frameMs, 0.5):0.000} ms, p99 {Percentile(frameMs, 0.99):0.000} ms, max {frameMs.Max():0.000} ms");
+        Console.WriteLine($"allocated, this thread: {bytes / (double)frames:0} B per frame ({bytes / 1048576.0:0.0} MiB in all)");
+        Console.WriteLine($"allocated, whole process: {total / (double)frames:0} B per frame ({total / 1048576.0:0.0} MiB in all)");
+        Console.WriteLine($"GCs during the run: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
+        if (steadyFrames > 0)
+        {
+            Console.WriteLine($"steady state (from {SteadyFrom:0} s on, {steadyFrames} frames): {steadyFrames * FrameTime / steadyWall:0.#} simulated s per wall s, "
+                + $"{steadyThread / (double)steadyFrames:0} B per frame this thread, {steadyTotal / (double)steadyFrames:0} B per frame whole process");
+        }
+
+        var errors = sandbox.UnexpectedErrors();
+        foreach (var (world, entry) in errors)
+            Console.WriteLine($"error in {world} @frame {entry.Frame}: {entry}");
+        // The sandbox would throw on these when disposed; the figures above are still worth having.
+        sandbox.AllowErrors(_ => true);
+        var running = managers.All(m => m.isGameRunning && !m.GameOver);
+        if (!running)
+            Console.WriteLine("the match was not running on every client at the end: the figures do not describe a match in play");
+        return errors.Count == 0 && running ? 0 : 1;
+    }
+
+    /// <summary>Brings <paramref name="client"/> into the room (creating it with <paramref name="create"/>) and into the match scene, as the start screen does.</summary>
+    static void Enter(Sandbox sandbox, SandboxWorld client, Dictionary<string, object?>? create)
+    {
+        var net = client.World.Network();
+        var loader = new LoadOnJoin(net);
+        net.AddCallbackTarget(loader);
+        if (create is not null)
+            net.CreateRoom(RoomName, new RoomOptions { MaxPlayers = Clients, CustomRoomProperties = create });
+        else
+            net.JoinRoom(RoomName);
+        sandbox.RunUntil(() => client.World.FindObjectOfType<MyGameManager>() is not null, 600, $"{client.World.Name} entering the match");
+        net.RemoveCallbackTarget(loader);
+    }
+
+    sealed class LoadOnJoin(NetworkClient net) : IMatchmakingCallbacks
+    {
+        public void OnJoinedRoom() => net.LoadLevel(MatchScene.BuildIndex);
+    }
+
+    /// <summary>Forward all the time; every few seconds a turn, left for some clients and right for others.</summary>
+    static void Steer(ScriptedInput input, int frame, int client)
+    {
+        if (frame == 0)
+            input.Press(Key.W);
+        var phase = (frame / 90 + client) % 4;
+        SetHeld(input, Key.A, phase == 1);
+        SetHeld(input, Key.D, phase == 3);
+    }
+
+    static void SetHeld(ScriptedInput input, Key key, bool held)
+    {
+        if (held == input.IsKeyHeld(key))
+            return;
+        if (held)
+            input.Press(key);
+        else
+            input.Release(key);
+    }
+
+    static void Track(MyGameManager[] managers, Vector3?[] last, float[] travelled)
+    {
+        for (var i = 0; i < managers.Length; i++)
+        {
+            if (managers[i].CurPlayer is not { IsDestroyed: false } avatar)
+            {
+                last[i] = null;
+                continue;
+            }
+            var at = avatar.Transform.Position;
+            if (last[i] is { } before)
+                travelled[i] += Vector3.Distance(before, at);
+            last[i] = at;
+        }
+    }
+
+    static void Report(MyGameManager[] managers, SandboxWorld[] clients, float[] travelled)
+    {
+        var net = clients[0].World.Network();
+        var enemyAi = net.Views.Count(v => v.TemplateName == PlaceholderTemplates.EnemyAI);
+        var survivorAi = net.Views.Count(v => v.TemplateName == PlaceholderTemplates.PlayerAI);
+        Console.WriteLine($"seats: {clients.Length} humans, {survivorAi} AI survivors, {enemyAi} AI enemies; {net.Views.Count} network objects seen by the master client");
+        for (var i = 0; i < managers.Length; i++)
+        {
+            var m = managers[i];
+            Console.WriteLine($"  {clients[i].World.Name}: team {m.CurrentTeam}, game running {m.isGameRunning}, over {m.GameOver}, game timer {m.GameTime:0.0} s left, walked {travelled[i]:0} m");
+        }
+    }
+
+    static double Percentile(double[] values, double p)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    static double Option(string[] args, string name, double fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? double.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+}
+
+/// <summary>The runtime's allocation samples (one about every 100 KB), summed by type: where the bytes per frame go.</summary>
+sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    readonly Dictionary<string, long> _bytes = [];
+    long _all;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource eventSource)
+    {
+        if (eventSource.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(eventSource, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1 /* GC */);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null || e.PayloadNames is null)
+            return;
+        var type = e.PayloadNames.IndexOf("TypeName") is var t and >= 0 ? e.Payload[t] as string ?? "?" : "?";
+        var amount = e.PayloadNames.IndexOf("AllocationAmount64") is var a and >= 0 ? Convert.ToInt64(e.Payload[a], CultureInfo.InvariantCulture) : 100_000;
+        lock (_bytes)
+        {
+            _bytes[type] = _bytes.GetValueOrDefault(type) + amount;
+            _all += amount;
+        }
+    }
+
+    public void Print(int top)
+    {
+        lock (_bytes)
+        {
+            Console.WriteLine($"allocation samples by type (top {top} of {_bytes.Count}):");
+            foreach (var (type, bytes) in _bytes.OrderByDescending(p => p.Value).Take(top))
+                Console.WriteLine($"  {bytes * 100.0 / Math.Max(1, _all),5:0.0} %  {type}");
+        }
+    }
+}

@@ -1,0 +1,488 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using Cagebreak.Protocol;
+using Cagebreak.Protocol.Codec;
+using Cagebreak.Protocol.Messages;
+using Cagebreak.Protocol.Transport;
+using Cagebreak.Protocol.Transport.LiteNet;
+using Cagebreak.Server;
+
+namespace Cagebreak.Benchmarks.Network;
+
+/// <summary>
+/// Our room server against a raw LiteNetLib relay, side by side in one run: rooms of one sender and N
+/// receivers, the sender streaming 64-byte reliable-ordered remote calls stamped with the send time, the
+/// server on one thread pumped in a loop, the clients on other threads of the same process. Both servers
+/// face the same clients (our UDP client transport), the same offered rate and the same windows.
+/// </summary>
+public static class RelayComparison
+{
+    const string ConnectionKey = "bench";
+    const int PacketBytes = 64;
+    const int ViewId = 5;
+    const string Method = "RPC_Bench";
+    const byte RawMarker = 0x01;
+    const int RawStampOffset = 8;
+    static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan Drain = TimeSpan.FromSeconds(1);
+    static readonly TimeSpan SetupTimeout = TimeSpan.FromSeconds(60);
+
+    public sealed class Settings
+    {
+        public double Seconds { get; init; } = 10;
+        public int Rooms { get; init; } = 100;
+        public int Receivers { get; init; } = 6;
+        public double[] Rates { get; init; } = [70_000];
+        public int ClientThreads { get; init; } = 8;
+        public int Rounds { get; init; } = 1;
+        public string? Only { get; init; }
+    }
+
+    enum Kind
+    {
+        Raw,
+        Ours,
+    }
+
+    enum Phase
+    {
+        Connect,
+        Create,
+        Join,
+        Send,
+        Drain,
+        Stop,
+    }
+
+    /// <summary>The bytes a sender sends and where the send time sits in them and in what the receivers get.</summary>
+    sealed class Packets
+    {
+        public Packets(Kind kind)
+        {
+            if (kind == Kind.Raw)
+            {
+                Request = new byte[PacketBytes];
+                Request[0] = RawMarker;
+                RequestStampOffset = RelayStampOffset = RawStampOffset;
+                RelayBytes = PacketBytes;
+                return;
+            }
+            const long Sentinel = 0x1122334455667788;
+            var bare = MessageCodec.EncodeToArray(Call(Sentinel, 0));
+            var padding = PacketBytes - bare.Length;
+            Request = MessageCodec.EncodeToArray(Call(Sentinel, padding));
+            if (Request.Length != PacketBytes)
+                throw new InvalidOperationException($"The bench call is {Request.Length} bytes, not {PacketBytes}.");
+            var relay = MessageCodec.EncodeToArray(new RpcRelay(1, ViewId, Method, [Sentinel, new byte[padding]]));
+            RelayBytes = relay.Length;
+            RequestStampOffset = Find(Request, Sentinel);
+            RelayStampOffset = Find(relay, Sentinel);
+        }
+
+        public byte[] Request { get; }
+        public int RequestStampOffset { get; }
+        public int RelayStampOffset { get; }
+        public int RelayBytes { get; }
+
+        static RpcRequest Call(long stamp, int padding) => new(RpcTarget.Others, 0, false, ViewId, Method, [stamp, new byte[padding]]);
+
+        static int Find(byte[] packet, long value)
+        {
+            Span<byte> bytes = stackalloc byte[8];
+            BinaryPrimitives.WriteInt64LittleEndian(bytes, value);
+            var at = packet.AsSpan().IndexOf(bytes);
+            return at >= 0 ? at : throw new InvalidOperationException("The send time is not in the packet.");
+        }
+    }
+
+    /// <summary>What one client thread saw; only that thread writes it.</summary>
+    sealed class ThreadStats
+    {
+        public LatencyHistogram Latency { get; } = new();
+        public long Iterations { get; set; }
+        public long IterationsInWindow { get; set; }
+        public long CheckFailures { get; set; }
+        public string? Error { get; set; }
+    }
+
+    /// <summary>State shared by the run's threads; the main thread moves the phase.</summary>
+    sealed class Shared(Kind kind, Settings settings, double rate)
+    {
+        volatile int _phase;
+
+        public Kind Kind { get; } = kind;
+        public Settings Settings { get; } = settings;
+        public double RatePerSender { get; } = rate / settings.Rooms;
+        public Packets Packets { get; } = new(kind);
+        public int Port { get; set; }
+        public long SendStart { get; set; }
+        public long WindowStart { get; set; }
+        public long WindowEnd { get; set; }
+
+        public Phase Phase
+        {
+            get => (Phase)_phase;
+            set => _phase = (int)value;
+        }
+    }
+
+    sealed class Client(Shared shared, int room, bool isSender, ThreadStats stats) : ITransportHandler
+    {
+        readonly PacketWriter _writer = new();
+        readonly byte[] _packet = (byte[])shared.Packets.Request.Clone();
+        long _delivered;
+
+        public LiteNetClientTransport Transport { get; } = new(new LiteNetSettings { ConnectionKey = ConnectionKey });
+        public int Room { get; } = room;
+        public bool IsSender { get; } = isSender;
+        public bool Connected { get; private set; }
+        public bool Welcomed { get; private set; }
+        public bool Seated { get; private set; }
+        public bool Asked { get; set; }
+        public long Sent { get; private set; }
+        public long SentInWindow { get; private set; }
+
+        public void Send(Message message)
+        {
+            _writer.Reset();
+            MessageCodec.Encode(message, _writer);
+            Transport.Send(_writer.WrittenSpan, Channel.ReliableOrdered);
+        }
+
+        public void SendDue(long now)
+        {
+            var due = (long)(Stopwatch.GetElapsedTime(shared.SendStart, now).TotalSeconds * shared.RatePerSender);
+            // A thread that fell behind catches up in small steps rather than one burst.
+            for (var burst = 0; Sent < due && burst < 32; burst++)
+            {
+                var stamp = Stopwatch.GetTimestamp();
+                BinaryPrimitives.WriteInt64LittleEndian(_packet.AsSpan(shared.Packets.RequestStampOffset), stamp);
+                Transport.Send(_packet, Channel.ReliableOrdered);
+                Sent++;
+                if (stamp >= shared.WindowStart && stamp < shared.WindowEnd)
+                    SentInWindow++;
+            }
+        }
+
+        public void OnConnected(ConnectionId connection)
+        {
+            Connected = true;
+            if (shared.Kind == Kind.Ours)
+            {
+                Send(new Hello("1.0", $"bench{Room}", "eu", ""));
+                return;
+            }
+            Span<byte> join = stackalloc byte[5];
+            join[0] = RawRelayServer.JoinMarker;
+            BinaryPrimitives.WriteInt32LittleEndian(join[1..], Room);
+            Transport.Send(join, Channel.ReliableOrdered);
+        }
+
+        public void OnData(ConnectionId connection, ReadOnlySpan<byte> data, Channel channel)
+        {
+            var packets = shared.Packets;
+            var isRelay = shared.Kind == Kind.Raw ? data[0] == RawMarker : data[0] == (byte)MessageKind.RpcRelay;
+            if (isRelay && data.Length == packets.RelayBytes)
+            {
+                var stamp = BinaryPrimitives.ReadInt64LittleEndian(data[packets.RelayStampOffset..]);
+                if (stamp < shared.WindowStart || stamp >= shared.WindowEnd)
+                    return;
+                var now = Stopwatch.GetTimestamp();
+                stats.Latency.Record((long)Stopwatch.GetElapsedTime(stamp, now).TotalMicroseconds);
+                // Now and then the whole message is decoded, so a relay that garbles what it forwards cannot pass.
+                if (shared.Kind == Kind.Ours && (++_delivered & 1023) == 0 && !IsIntact(data, stamp))
+                    stats.CheckFailures++;
+                return;
+            }
+            if (shared.Kind == Kind.Raw)
+                return;
+            switch (MessageCodec.DecodeFromServer(data, ProtocolLimits.Default))
+            {
+                case Welcome:
+                    Welcomed = true;
+                    break;
+                case JoinedRoom:
+                    Seated = true;
+                    break;
+                case OperationFailed or DisconnectNotice:
+                    stats.Error ??= $"room {Room}: {MessageCodec.DecodeFromServer(data, ProtocolLimits.Default)}";
+                    break;
+            }
+        }
+
+        static bool IsIntact(ReadOnlySpan<byte> data, long stamp) =>
+            MessageCodec.DecodeFromServer(data, ProtocolLimits.Default) is RpcRelay { Sender: 1, ViewId: ViewId, Method: Method } relay
+            && relay.Args is [long sent, byte[]] && sent == stamp;
+
+        public void OnDisconnected(ConnectionId connection, DisconnectCause cause, ReadOnlySpan<byte> data)
+        {
+            Connected = false;
+            if (shared.Phase < Phase.Stop)
+                stats.Error ??= $"room {Room}: disconnected ({cause})";
+        }
+    }
+
+    sealed record Result(Kind Kind, double InPerSecond, double OutPerSecond, double DeliveredFraction, double P50Ms, double P99Ms,
+        double ServerLoopsPerSecond, double ClientLoopsPerSecond, long CheckFailures);
+
+    /// <summary>Runs every rate for both servers, prints the table, and returns 0 when the run completed.</summary>
+    public static int Run(Settings settings)
+    {
+        Console.WriteLine($"Relay: {settings.Rooms} rooms x (1 sender + {settings.Receivers} receivers), {PacketBytes}-byte reliable-ordered remote calls,");
+        Console.WriteLine($"{settings.Seconds:F0} s measured after a {Warmup.TotalSeconds:F0} s warm-up, {Drain.TotalSeconds:F0} s drain; {settings.Rounds} round(s) per rate, raw first in odd rounds, ours first in even ones.");
+        Console.WriteLine($"Server: one thread, LiteNetLib manual mode on 127.0.0.1, pumped in a loop. Clients: {settings.Rooms * (1 + settings.Receivers)} LiteNetLib");
+        Console.WriteLine($"connections (our client transport) on {settings.ClientThreads} other threads of this process, so both servers share the machine with their load.");
+        Console.WriteLine("Our server's per-client rate limit is raised to 1,000,000/s for the bench (the default 300/s would throttle the senders).");
+        Console.WriteLine("Counted: messages sent inside the window and delivered by the end of the drain; latency = receive time - send time stamped in the payload (Stopwatch).");
+        Console.WriteLine();
+        var results = new List<(double Rate, int Round, Result Raw, Result Ours)>();
+        foreach (var rate in settings.Rates)
+        {
+            for (var round = 1; round <= settings.Rounds; round++)
+            {
+                if (settings.Only is { } only)
+                {
+                    var kind = only == "raw" ? Kind.Raw : Kind.Ours;
+                    Print(rate, round, RunOne(kind, settings, rate));
+                    continue;
+                }
+                // The order alternates, so a machine that gets busier or quieter during the run favours neither.
+                Result raw, ours;
+                if (round % 2 == 1)
+                {
+                    raw = RunOne(Kind.Raw, settings, rate);
+                    Print(rate, round, raw);
+                    ours = RunOne(Kind.Ours, settings, rate);
+                    Print(rate, round, ours);
+                }
+                else
+                {
+                    ours = RunOne(Kind.Ours, settings, rate);
+                    Print(rate, round, ours);
+                    raw = RunOne(Kind.Raw, settings, rate);
+                    Print(rate, round, raw);
+                }
+                results.Add((rate, round, raw, ours));
+            }
+        }
+        Console.WriteLine();
+        Console.WriteLine("| offered in/s | round | server | in/s | relayed out/s | delivered | p50 ms | p99 ms | server loops/s | client loops/s per thread |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var (rate, round, raw, ours) in results)
+        {
+            Console.WriteLine(Row(rate, round, raw));
+            Console.WriteLine(Row(rate, round, ours));
+        }
+        Console.WriteLine();
+        Console.WriteLine("| offered in/s | round | out/s ours / raw | p50 ours / raw | p99 ours / raw |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var (rate, round, raw, ours) in results)
+        {
+            Console.WriteLine($"| {rate:N0} | {round} | {ours.OutPerSecond / raw.OutPerSecond:F2} | " +
+                $"{ours.P50Ms / raw.P50Ms:F2} | {ours.P99Ms / raw.P99Ms:F2} |");
+        }
+        if (settings.Rounds > 1)
+        {
+            Console.WriteLine();
+            Console.WriteLine("Medians over the rounds:");
+            Console.WriteLine();
+            Console.WriteLine("| offered in/s | server | relayed out/s | p50 ms | p99 ms | out/s ours / raw | p50 ours / raw | p99 ours / raw |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|");
+            foreach (var group in results.GroupBy(r => r.Rate))
+            {
+                var raws = group.Select(r => r.Raw).ToList();
+                var ourss = group.Select(r => r.Ours).ToList();
+                Console.WriteLine($"| {group.Key:N0} | raw LiteNetLib | {Median(raws, r => r.OutPerSecond):N0} | {Median(raws, r => r.P50Ms):F2} | {Median(raws, r => r.P99Ms):F2} | | | |");
+                Console.WriteLine($"| {group.Key:N0} | RoomServer | {Median(ourss, r => r.OutPerSecond):N0} | {Median(ourss, r => r.P50Ms):F2} | {Median(ourss, r => r.P99Ms):F2} | " +
+                    $"{Median(ourss, r => r.OutPerSecond) / Median(raws, r => r.OutPerSecond):F2} | {Median(ourss, r => r.P50Ms) / Median(raws, r => r.P50Ms):F2} | " +
+                    $"{Median(ourss, r => r.P99Ms) / Median(raws, r => r.P99Ms):F2} |");
+            }
+        }
+        Console.WriteLine();
+        Console.WriteLine("Targets: out/s ours >= 0.75 x raw; p50 and p99 ours <= 1.3 x raw.");
+        return results.Any(r => r.Ours.CheckFailures > 0) ? 1 : 0;
+    }
+
+    static double Median(List<Result> results, Func<Result, double> value)
+    {
+        var sorted = results.Select(value).Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    static string Row(double rate, int round, Result r) =>
+        $"| {rate:N0} | {round} | {(r.Kind == Kind.Raw ? "raw LiteNetLib" : "RoomServer")} | {r.InPerSecond:N0} | {r.OutPerSecond:N0} | {r.DeliveredFraction:P1} | " +
+        $"{r.P50Ms:F2} | {r.P99Ms:F2} | {r.ServerLoopsPerSecond:N0} | {r.ClientLoopsPerSecond:N0} |";
+
+    static void Print(double rate, int round, Result r) =>
+        Console.WriteLine($"  rate {rate:N0}/s round {round} {(r.Kind == Kind.Raw ? "raw " : "ours")}: in {r.InPerSecond:N0}/s, out {r.OutPerSecond:N0}/s ({r.DeliveredFraction:P1}), " +
+            $"p50 {r.P50Ms:F2} ms, p99 {r.P99Ms:F2} ms, server loops {r.ServerLoopsPerSecond:N0}/s, check failures {r.CheckFailures}");
+
+    static Result RunOne(Kind kind, Settings settings, double rate)
+    {
+        var shared = new Shared(kind, settings, rate);
+        RawRelayServer? raw = null;
+        RoomServer? ours = null;
+        if (kind == Kind.Raw)
+        {
+            raw = new RawRelayServer(settings.Rooms, ConnectionKey);
+            shared.Port = raw.Port;
+        }
+        else
+        {
+            ours = new RoomServer(new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ConnectionKey = ConnectionKey }),
+                new RoomServerOptions { Seed = 1, RateLimitPerSecond = 1_000_000, RateLimitBurst = 1_000_000 });
+            shared.Port = ours.Port;
+        }
+
+        var stats = Enumerable.Range(0, settings.ClientThreads).Select(_ => new ThreadStats()).ToArray();
+        var clients = new List<Client>();
+        var byThread = Enumerable.Range(0, settings.ClientThreads).Select(_ => new List<Client>()).ToArray();
+        for (var room = 0; room < settings.Rooms; room++)
+        {
+            for (var seat = 0; seat <= settings.Receivers; seat++)
+            {
+                var thread = clients.Count % settings.ClientThreads;
+                var client = new Client(shared, room, seat == 0, stats[thread]);
+                clients.Add(client);
+                byThread[thread].Add(client);
+            }
+        }
+
+        var serverClock = Stopwatch.StartNew();
+        long serverLoops = 0;
+        Exception? serverError = null;
+        var server = new Thread(() =>
+        {
+            try
+            {
+                while (shared.Phase != Phase.Stop)
+                {
+                    var start = Stopwatch.GetTimestamp();
+                    if (raw is not null)
+                        raw.Update();
+                    else
+                        ours!.Update(serverClock.Elapsed);
+                    if (start >= shared.WindowStart && start < shared.WindowEnd && shared.Phase >= Phase.Send)
+                        serverLoops++;
+                }
+            }
+            catch (Exception e)
+            {
+                serverError = e;
+            }
+        })
+        { Name = "relay server", IsBackground = true };
+        server.Start();
+
+        var threads = byThread.Select((mine, index) => new Thread(() => Pump(shared, mine, stats[index])) { Name = $"clients {index}", IsBackground = true }).ToArray();
+        foreach (var thread in threads)
+            thread.Start();
+
+        try
+        {
+            WaitFor(stats, () => kind == Kind.Raw ? raw!.Joined == clients.Count : clients.TrueForAll(c => c.Welcomed), "connect");
+            if (kind == Kind.Ours)
+            {
+                shared.Phase = Phase.Create;
+                WaitFor(stats, () => clients.TrueForAll(c => !c.IsSender || c.Seated), "create the rooms");
+                shared.Phase = Phase.Join;
+                WaitFor(stats, () => clients.TrueForAll(c => c.Seated), "join the rooms");
+            }
+            // Let the join notices and acknowledgements settle, and leave the previous run's garbage behind, before the clock starts.
+            Thread.Sleep(300);
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            var now = Stopwatch.GetTimestamp();
+            shared.SendStart = now;
+            shared.WindowStart = now + (long)(Warmup.TotalSeconds * Stopwatch.Frequency);
+            shared.WindowEnd = shared.WindowStart + (long)(settings.Seconds * Stopwatch.Frequency);
+            shared.Phase = Phase.Send;
+            Thread.Sleep(Warmup + TimeSpan.FromSeconds(settings.Seconds));
+            shared.Phase = Phase.Drain;
+            Thread.Sleep(Drain);
+        }
+        finally
+        {
+            shared.Phase = Phase.Stop;
+            foreach (var thread in threads)
+                thread.Join();
+            server.Join();
+            foreach (var client in clients)
+                client.Transport.Dispose();
+            raw?.Dispose();
+            ours?.Dispose();
+        }
+        if (serverError is not null)
+            throw new InvalidOperationException("The server thread failed.", serverError);
+        if (stats.FirstOrDefault(s => s.Error is not null)?.Error is { } error)
+            throw new InvalidOperationException($"A client failed: {error}");
+
+        var latency = new LatencyHistogram();
+        foreach (var s in stats)
+            latency.Add(s.Latency);
+        var sentInWindow = clients.Sum(c => c.SentInWindow);
+        var seconds = settings.Seconds;
+        return new Result(kind, sentInWindow / seconds, latency.Count / seconds,
+            latency.Count / (double)Math.Max(1, sentInWindow * settings.Receivers),
+            latency.PercentileMs(0.50), latency.PercentileMs(0.99),
+            serverLoops / seconds,
+            stats.Average(s => s.IterationsInWindow) / seconds,
+            stats.Sum(s => s.CheckFailures));
+    }
+
+    static void WaitFor(ThreadStats[] stats, Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (stats.FirstOrDefault(s => s.Error is not null)?.Error is { } error)
+                throw new InvalidOperationException($"A client failed to {what}: {error}");
+            if (clock.Elapsed > SetupTimeout)
+                throw new TimeoutException($"The clients did not {what} within {SetupTimeout.TotalSeconds:F0} s.");
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>One client thread: each loop receives for every client, lets the senders send what is due, then flushes every client.</summary>
+    static void Pump(Shared shared, List<Client> clients, ThreadStats stats)
+    {
+        try
+        {
+            foreach (var client in clients)
+                client.Transport.Connect("127.0.0.1", shared.Port);
+            while (true)
+            {
+                var phase = shared.Phase;
+                if (phase == Phase.Stop)
+                    return;
+                foreach (var client in clients)
+                    client.Transport.Poll(client);
+                var now = Stopwatch.GetTimestamp();
+                foreach (var client in clients)
+                {
+                    if (phase == Phase.Send && client.IsSender)
+                        client.SendDue(now);
+                    else if (phase == Phase.Create && client.IsSender && !client.Asked)
+                    {
+                        client.Asked = true;
+                        client.Send(new CreateRoom($"bench-{client.Room}", (byte)(1 + shared.Settings.Receivers), RoomFlags.Open, 0, [], []));
+                    }
+                    else if (phase == Phase.Join && !client.IsSender && !client.Asked)
+                    {
+                        client.Asked = true;
+                        client.Send(new JoinRoom($"bench-{client.Room}"));
+                    }
+                }
+                foreach (var client in clients)
+                    client.Transport.Flush();
+                stats.Iterations++;
+                if (now >= shared.WindowStart && now < shared.WindowEnd && phase == Phase.Send)
+                    stats.IterationsInWindow++;
+            }
+        }
+        catch (Exception e)
+        {
+            stats.Error ??= e.ToString();
+        }
+    }
+}

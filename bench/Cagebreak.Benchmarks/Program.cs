@@ -1,0 +1,19 @@
+using BenchmarkDotNet.Running;
+using Cagebreak.Benchmarks.Engine;
+using Cagebreak.Benchmarks.Match;
+using Cagebreak.Benchmarks.Network;
+
+// `dotnet run -c Release --project bench/Cagebreak.Benchmarks -- --filter '*'` runs every micro benchmark;
+// pass a class name to --filter to run one group. The load measurements are subcommands, bounded in time:
+//   relay [--seconds N] [--rooms N]   our room server against a raw relay, side by side
+//   idle-rooms [--rooms N]            memory held per idle room
+//   paths [--queries N] [--runs N]    path query median / p99 and agent frames on the navigation level
+//   match [--seconds N] [--seed N]    a headless Squad match: simulated seconds per wall second, bytes per frame
+if (HeadlessSquadMatch.TryRun(args, out var matchExitCode))
+    return matchExitCode;
+if (EngineCommands.TryRun(args, out var engineExitCode))
+    return engineExitCode;
+if (BenchCommands.TryRun(args, out var exitCode))
+    return exitCode;
+BenchmarkSwitcher.FromAssembly(typeof(BenchCommands).Assembly).Run(args);
+return 0;
