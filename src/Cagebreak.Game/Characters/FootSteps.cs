@@ -1,0 +1,81 @@
+using System.Numerics;
+using Cagebreak.Platform.Audio;
+using Cagebreak.Platform.Physics;
+using Cagebreak.Platform.Scenes;
+
+namespace Cagebreak.Game.Characters;
+
+/// <summary>
+/// Footstep sounds of a character: one step every <see cref="distanceBetweenSteps"/> units its body travels on
+/// the ground, one more when it lands, never the same clip twice in a row.
+/// </summary>
+public sealed class FootSteps : Component
+{
+    public AudioSource? FootAudioSrc;
+
+    /// <summary>The step clips; the one at index 0 is the one played last.</summary>
+    public AudioClip[] m_FootstepSounds = [];
+
+    public float groundCheckHeight = 0.5f;
+
+    public float groundCheckRadius = 0.5f;
+
+    public float groundCheckDistance = 0.3f;
+
+    /// <summary>Layers that count as ground.</summary>
+    public int groundLayers = 1 << Layers.Default;
+
+    public float distanceBetweenSteps = 1.8f;
+
+    public Rigidbody? characterRigidbody;
+
+    /// <summary>Distance travelled since the last step.</summary>
+    public float stepCycleProgress;
+
+    public bool previouslyGrounded;
+
+    public bool isGrounded;
+
+    protected override void Start()
+    {
+        if (groundLayers == 0)
+            groundLayers = 1 << Layers.Default;
+    }
+
+    protected override void Update()
+    {
+        previouslyGrounded = isGrounded;
+        var origin = Transform.Position + (Vector3.UnitY * groundCheckHeight);
+        isGrounded = World.Physics().SphereCast(origin, groundCheckRadius, -Vector3.UnitY, out _, groundCheckDistance, groundLayers, QueryTriggerInteraction.Ignore);
+        if (!previouslyGrounded && isGrounded)
+            PlayFootStepAudio();
+
+        var speed = characterRigidbody is { IsDestroyed: false } body ? body.Velocity.Length() : 0f;
+        if (!isGrounded || !float.IsFinite(speed))
+            return;
+        stepCycleProgress += speed * World.Clock.DeltaTime;
+        if (stepCycleProgress > distanceBetweenSteps)
+        {
+            stepCycleProgress = 0;
+            PlayFootStepAudio();
+        }
+    }
+
+    /// <summary>Plays one step: any clip but the last one played, which then moves to the front.</summary>
+    public void PlayFootStepAudio()
+    {
+        var clips = m_FootstepSounds;
+        if (FootAudioSrc is null || clips.Length == 0)
+            return;
+        if (clips.Length == 1)
+        {
+            FootAudioSrc.PlayOneShot(clips[0], 1f);
+            return;
+        }
+        var n = World.Random.Range(1, clips.Length);
+        var clip = clips[n];
+        FootAudioSrc.PlayOneShot(clip, 1f);
+        clips[n] = clips[0];
+        clips[0] = clip;
+    }
+}
