@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cagebreak.Game.Lobby;
+using Cagebreak.Game.Match;
 using Cagebreak.Platform.Rendering;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.UI;
@@ -29,7 +30,10 @@ public static class StartScene
         var cameraObject = new GameObject(world, "Main Camera") { Tag = Tags.MainCamera };
         cameraObject.AddComponent(new Camera { Background = Backdrop });
 
-        var manager = new GameObject(world, "StartManager").AddComponent<StartManager>();
+        var managerObject = new GameObject(world, "StartManager");
+        var manager = managerObject.AddComponent<StartManager>();
+        // The escape key leaves the game from the start screen as it does from a match.
+        managerObject.AddComponent<Quit>();
 
         var canvas = Ui.CreateCanvas(world, "StartCanvas").GameObject;
         Ui.CreatePanel(canvas, "Background", Backdrop);
