@@ -18,11 +18,15 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     {
         if (time < 0 || time > length)
             return 0f;
-        var release = MathF.Min(MathF.Max(Release, 0f), length);
-        var releaseStart = length - release;
+        // An endless release fades from the end of the attack and decay across the rest of the sound (a
+        // percussive hit); a finite one takes the last Release seconds, cutting a long attack short if need be.
+        var releaseStart = float.IsPositiveInfinity(Release)
+            ? MathF.Min(MathF.Max(Attack, 0f) + MathF.Max(Decay, 0f), length)
+            : length - MathF.Min(MathF.Max(Release, 0f), length);
+        var release = length - releaseStart;
         if (time < releaseStart || release <= 0f)
             return Held(time);
-        return release <= 0f ? 0f : Held(releaseStart) * ((length - time) / release);
+        return Held(releaseStart) * ((length - time) / release);
     }
 
     float Held(float time)

@@ -109,6 +109,14 @@ public sealed class SynthTests
         Assert.Equal(gain, adsr.GainAt(time, length: 1f), 4);
     }
 
+    [Theory]
+    [InlineData(0.005f, 0.5f)]
+    [InlineData(0.01f, 1f)]
+    [InlineData(0.505f, 0.5f)]
+    [InlineData(1f, 0f)]
+    public void A_percussive_envelope_rises_then_fades_over_the_rest_of_the_sound(float time, float gain) =>
+        Assert.Equal(gain, Envelope.Percussive(0.01f).GainAt(time, length: 1f), 3);
+
     [Fact]
     public void A_sound_shorter_than_its_envelope_releases_from_where_it_got_to()
     {
