@@ -33,9 +33,10 @@ public sealed class CanvasGroup : Component
         for (var t = o.Transform; t is not null; t = t.Parent)
         {
             var stop = false;
-            foreach (var c in t.GameObject.Components)
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed)
+                if (components[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed)
                 {
                     state = new GroupState(state.Alpha * g.Alpha, state.Interactable && g.Interactable, state.BlocksRaycasts && g.BlocksRaycasts);
                     stop |= g.IgnoreParentGroups;

@@ -11,6 +11,9 @@ public sealed class UiEvent
     readonly List<Action> _listeners = [];
     readonly Component? _owner;
 
+    // The copy the last call ran from, kept for the next; a call made from inside a handler takes a fresh one.
+    Action[]? _spare;
+
     /// <param name="owner">The widget whose world logs a handler that throws; without one, the exception propagates.</param>
     public UiEvent(Component? owner = null) => _owner = owner;
 
@@ -24,16 +27,32 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        foreach (var listener in _listeners.ToArray())
+        // A handler may add or remove handlers: this call runs the ones there were when it began.
+        var count = _listeners.Count;
+        if (count == 0)
+            return;
+        var snapshot = _spare is { } spare && spare.Length >= count ? spare : new Action[count];
+        _spare = null;
+        _listeners.CopyTo(snapshot);
+        try
         {
-            try
+            for (var i = 0; i < count; i++)
             {
-                listener();
+                var listener = snapshot[i];
+                try
+                {
+                    listener();
+                }
+                catch (Exception e) when (_owner is not null)
+                {
+                    _owner.World.Log.Fault($"{_owner}: a UI handler threw", e);
+                }
             }
-            catch (Exception e) when (_owner is not null)
-            {
-                _owner.World.Log.Fault($"{_owner}: a UI handler threw", e);
-            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            _spare = snapshot;
         }
     }
 }
@@ -43,6 +62,9 @@ public sealed class UiEvent<T>
 {
     readonly List<Action<T>> _listeners = [];
     readonly Component? _owner;
+
+    // The copy the last call ran from, kept for the next; a call made from inside a handler takes a fresh one.
+    Action<T>[]? _spare;
 
     /// <param name="owner">The widget whose world logs a handler that throws; without one, the exception propagates.</param>
     public UiEvent(Component? owner = null) => _owner = owner;
@@ -57,16 +79,32 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
-        foreach (var listener in _listeners.ToArray())
+        // A handler may add or remove handlers: this call runs the ones there were when it began.
+        var count = _listeners.Count;
+        if (count == 0)
+            return;
+        var snapshot = _spare is { } spare && spare.Length >= count ? spare : new Action<T>[count];
+        _spare = null;
+        _listeners.CopyTo(snapshot);
+        try
         {
-            try
+            for (var i = 0; i < count; i++)
             {
-                listener(value);
+                var listener = snapshot[i];
+                try
+                {
+                    listener(value);
+                }
+                catch (Exception e) when (_owner is not null)
+                {
+                    _owner.World.Log.Fault($"{_owner}: a UI handler threw", e);
+                }
             }
-            catch (Exception e) when (_owner is not null)
-            {
-                _owner.World.Log.Fault($"{_owner}: a UI handler threw", e);
-            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            _spare = snapshot;
         }
     }
 }

@@ -24,6 +24,13 @@ public sealed class UiSystem : WorldSystem
     readonly List<Canvas> _canvases = [];
     readonly Dictionary<int, PointerState> _pointers = [];
     readonly List<Visual> _visuals = [];
+
+    // Scratch for the pass that runs every frame, kept so a resting pointer costs no garbage.
+    readonly List<Canvas> _sorted = [];
+    readonly Dictionary<Graphic, Color> _tints = [];
+    readonly List<Selectable> _selectables = [];
+    readonly Stack<List<GameObject>> _spareChains = new();
+    readonly Stack<Component[]> _spareSnapshots = new();
     Selectable? _focused;
 
     public UiSystem(World world) : base(world)
@@ -75,7 +82,7 @@ public sealed class UiSystem : WorldSystem
     public bool IsPointerOverUi => Raycast(World.Input.PointerPosition) is not null;
 
     /// <summary>The root canvases that draw, bottom first.</summary>
-    public IReadOnlyList<Canvas> Canvases => SortedCanvases();
+    public IReadOnlyList<Canvas> Canvases => new List<Canvas>(SortedCanvases());
 
     /// <summary>Moves the focus to <paramref name="selectable"/> (null clears it); the old holder ends its edit.</summary>
     public void Select(Selectable? selectable)
@@ -108,7 +115,7 @@ public sealed class UiSystem : WorldSystem
     /// <summary>The topmost graphic under <paramref name="screenPoint"/> that catches the pointer, or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
-        Collect(ScreenSize);
+        Collect(ScreenSize, withTints: false);
         for (var i = _visuals.Count - 1; i >= 0; i--)
         {
             var v = _visuals[i];
@@ -121,7 +128,7 @@ public sealed class UiSystem : WorldSystem
     /// <summary>Every graphic under <paramref name="screenPoint"/> that catches the pointer, topmost first.</summary>
     public IReadOnlyList<Graphic> RaycastAll(Vector2 screenPoint)
     {
-        Collect(ScreenSize);
+        Collect(ScreenSize, withTints: false);
         var hits = new List<Graphic>();
         for (var i = _visuals.Count - 1; i >= 0; i--)
         {
@@ -228,7 +235,7 @@ public sealed class UiSystem : WorldSystem
     public UiDrawList BuildDrawList()
     {
         var screen = ScreenSize;
-        Collect(screen);
+        Collect(screen, withTints: true);
         var output = new List<UiPrimitive>();
         foreach (var v in _visuals)
         {
@@ -264,11 +271,14 @@ public sealed class UiSystem : WorldSystem
         return p;
     }
 
+    /// <summary>The drawing root canvases, bottom first, in a list that the next call reuses.</summary>
     List<Canvas> SortedCanvases()
     {
-        var list = new List<Canvas>(_canvases.Count);
-        foreach (var c in _canvases)
+        var list = _sorted;
+        list.Clear();
+        for (var i = 0; i < _canvases.Count; i++)
         {
+            var c = _canvases[i];
             if (c.IsActiveAndEnabled && c.IsRootCanvas)
                 list.Add(c);
         }
@@ -284,43 +294,78 @@ public sealed class UiSystem : WorldSystem
         return list;
     }
 
-    void Collect(Vector2 screen)
+    /// <summary>
+    /// Lays out every drawing canvas into <see cref="_visuals"/>, in drawing order. Hit testing never reads the
+    /// tints, so it skips working them out; the draw list asks for them.
+    /// </summary>
+    void Collect(Vector2 screen, bool withTints)
     {
         _visuals.Clear();
-        foreach (var canvas in SortedCanvases())
+        var canvases = SortedCanvases();
+        for (var i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             var placement = canvas.Place(screen);
             if (!placement.Visible)
                 continue;
-            var tints = new Dictionary<Graphic, Color>();
-            foreach (var s in canvas.GameObject.GetComponentsInChildren<Selectable>())
-            {
-                if (s.Target is { } target)
-                    tints[target] = s.Tint;
-            }
+            _tints.Clear();
+            if (withTints)
+                CollectTints(canvas.GameObject);
             var root = new UiRect(0, 0, placement.CanvasSize.X, placement.CanvasSize.Y);
-            Visit(canvas.GameObject, root, placement, GroupState.Open, isRoot: true, tints);
+            Visit(canvas.GameObject, root, placement, GroupState.Open, isRoot: true);
         }
+        _tints.Clear();
     }
 
-    void Visit(GameObject o, UiRect parent, CanvasPlacement placement, GroupState group, bool isRoot, Dictionary<Graphic, Color> tints)
+    /// <summary>The tint each active selectable below <paramref name="canvas"/> puts on its target; a later selectable on the same target wins.</summary>
+    void CollectTints(GameObject canvas)
+    {
+        _selectables.Clear();
+        GatherSelectables(canvas, _selectables);
+        for (var i = 0; i < _selectables.Count; i++)
+        {
+            var s = _selectables[i];
+            if (s.Target is { } target)
+                _tints[target] = s.Tint;
+        }
+        _selectables.Clear();
+    }
+
+    static void GatherSelectables(GameObject o, List<Selectable> into)
+    {
+        if (!o.ActiveInHierarchy)
+            return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Selectable s && !s.Destroyed)
+                into.Add(s);
+        }
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            GatherSelectables(t.GetChild(i).GameObject, into);
+    }
+
+    void Visit(GameObject o, UiRect parent, CanvasPlacement placement, GroupState group, bool isRoot)
     {
         if (!o.ActiveSelf || o.IsDestroyed)
             return;
         var rect = isRoot ? parent : VerticalLayoutGroup.ChildRect(o, parent);
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed)
+            if (components[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed)
                 group = group.Apply(g);
         }
         var pixels = rect.Transform(placement.Scale, placement.Origin);
-        foreach (var c in o.Components)
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed)
-                _visuals.Add(new Visual(graphic, pixels, placement.Scale, group, tints.GetValueOrDefault(graphic, Color.White)));
+            if (components[i] is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed)
+                _visuals.Add(new Visual(graphic, pixels, placement.Scale, group, _tints.GetValueOrDefault(graphic, Color.White)));
         }
-        for (var i = 0; i < o.Transform.ChildCount; i++)
-            Visit(o.Transform.GetChild(i).GameObject, rect, placement, group, isRoot: false, tints);
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            Visit(t.GetChild(i).GameObject, rect, placement, group, isRoot: false);
     }
 
     GameObject? HitObject(Vector2 point) => Raycast(point)?.GameObject;
@@ -396,30 +441,40 @@ public sealed class UiSystem : WorldSystem
 
     void UpdateHover(PointerState p, GameObject? hit)
     {
-        var chain = new List<GameObject>();
-        for (var t = hit?.Transform; t is not null; t = t.Parent)
-            chain.Add(t.GameObject);
-        foreach (var o in p.Hover)
+        // A handler may move a pointer again from inside this, so each call takes its own list from a spare stack.
+        var chain = _spareChains.Count > 0 ? _spareChains.Pop() : [];
+        try
         {
-            if (!chain.Contains(o))
-                Execute<IPointerExitHandler>(o, p.Data, static (h, e) => h.OnPointerExit(e));
+            for (var t = hit?.Transform; t is not null; t = t.Parent)
+                chain.Add(t.GameObject);
+            foreach (var o in p.Hover)
+            {
+                if (!chain.Contains(o))
+                    Execute<IPointerExitHandler>(o, p.Data, static (h, e) => h.OnPointerExit(e));
+            }
+            foreach (var o in chain)
+            {
+                if (!p.Hover.Contains(o))
+                    Execute<IPointerEnterHandler>(o, p.Data, static (h, e) => h.OnPointerEnter(e));
+            }
+            p.Hover.Clear();
+            p.Hover.AddRange(chain);
         }
-        foreach (var o in chain)
+        finally
         {
-            if (!p.Hover.Contains(o))
-                Execute<IPointerEnterHandler>(o, p.Data, static (h, e) => h.OnPointerEnter(e));
+            chain.Clear();
+            _spareChains.Push(chain);
         }
-        p.Hover.Clear();
-        p.Hover.AddRange(chain);
     }
 
     static T? FindInChain<T>(GameObject? from) where T : Component
     {
         for (var t = from?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is T found && found.IsActiveAndEnabled)
+                if (components[i] is T found && found.IsActiveAndEnabled)
                     return found;
             }
         }
@@ -431,9 +486,10 @@ public sealed class UiSystem : WorldSystem
     {
         for (var t = from?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is T && c.IsActiveAndEnabled)
+                if (components[i] is T && components[i].IsActiveAndEnabled)
                     return t.GameObject;
             }
         }
@@ -444,21 +500,38 @@ public sealed class UiSystem : WorldSystem
     {
         if (target is null || !target.ActiveInHierarchy)
             return;
-        foreach (var c in target.Components.ToArray())
+        // Handlers may add or remove components; they all see the list as it was when the event began.
+        var components = target.Components;
+        var count = components.Count;
+        var snapshot = _spareSnapshots.Count > 0 ? _spareSnapshots.Pop() : new Component[Math.Max(count, 8)];
+        if (snapshot.Length < count)
+            snapshot = new Component[count];
+        try
         {
-            if (c is not T handler || !c.IsActiveAndEnabled)
-                continue;
-            data.Reset();
-            try
+            for (var i = 0; i < count; i++)
+                snapshot[i] = components[i];
+            for (var i = 0; i < count; i++)
             {
-                call(handler, data);
+                var c = snapshot[i];
+                if (c is not T handler || !c.IsActiveAndEnabled)
+                    continue;
+                data.Reset();
+                try
+                {
+                    call(handler, data);
+                }
+                catch (Exception e)
+                {
+                    World.Log.Fault($"{c}: a pointer handler threw", e);
+                }
+                if (data.Used)
+                    break;
             }
-            catch (Exception e)
-            {
-                World.Log.Fault($"{c}: a pointer handler threw", e);
-            }
-            if (data.Used)
-                break;
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            _spareSnapshots.Push(snapshot);
         }
     }
 

@@ -29,9 +29,10 @@ public sealed class VerticalLayoutGroup : Component
         {
             var total = 0f;
             var count = 0;
-            foreach (var t in Transform.Children)
+            var children = Transform.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                if (Stacked(t.GameObject) is { } rt)
+                if (Stacked(children[i].GameObject) is { } rt)
                 {
                     total += rt.SizeDelta.Y;
                     count++;
@@ -40,12 +41,14 @@ public sealed class VerticalLayoutGroup : Component
             total += Spacing * Math.Max(0, count - 1);
             y = parent.Max.Y - Padding - total;
         }
-        foreach (var t in Transform.Children)
+        var stack = Transform.Children;
+        for (var i = 0; i < stack.Count; i++)
         {
-            if (Stacked(t.GameObject) is not { } rt)
+            var o = stack[i].GameObject;
+            if (Stacked(o) is not { } rt)
                 continue;
             var width = ControlChildWidth ? parent.Width - (2 * Padding) : rt.SizeDelta.X;
-            if (t.GameObject == child)
+            if (o == child)
                 return new UiRect(parent.X + Padding, y, width, rt.SizeDelta.Y);
             y += rt.SizeDelta.Y + Spacing;
         }
