@@ -6,9 +6,11 @@ using Cagebreak.Desktop.Demo;
 using Cagebreak.Desktop.Input;
 using Cagebreak.Desktop.Networking;
 using Cagebreak.Desktop.Rendering;
+using Cagebreak.Desktop.Scripting;
 using Cagebreak.Desktop.UI;
 using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Diagnostics;
+using Cagebreak.Platform.Input;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.Services;
@@ -30,6 +32,9 @@ sealed class DesktopApp
     const float CaptureFrameSeconds = 1f / 60f;
 
     const int BenchmarkWarmUpFrames = 30;
+
+    /// <summary>More than any script a person writes; a bigger file is a mistake, not a script.</summary>
+    const long MaxInputScriptBytes = 1 << 20;
 
     /// <summary>How long a screenshot run waits for its connection to settle, so the picture shows where it ended.</summary>
     static readonly TimeSpan ConnectionWait = TimeSpan.FromSeconds(5);
@@ -55,6 +60,9 @@ sealed class DesktopApp
         string? remoteSettings = null;
         if (_options.RemoteSettingsPath is { } settingsPath && !TryLoadRemoteSettings(settingsPath, out remoteSettings))
             return 1;
+        InputScript? script = null;
+        if (_options.InputScriptPath is { } scriptPath && !TryLoadInputScript(scriptPath, out script))
+            return 1;
 
         if (DisplayProbe.Problem() is { } noDisplay)
         {
@@ -76,7 +84,7 @@ sealed class DesktopApp
         }
         try
         {
-            return RunWindow(dataDirectory, screenshot, remoteSettings);
+            return RunWindow(dataDirectory, screenshot, remoteSettings, script);
         }
         finally
         {
@@ -84,7 +92,7 @@ sealed class DesktopApp
         }
     }
 
-    int RunWindow(string? dataDirectory, string? screenshot, string? remoteSettings)
+    int RunWindow(string? dataDirectory, string? screenshot, string? remoteSettings, InputScript? script)
     {
         // Escape belongs to the game (menus, back), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -95,10 +103,10 @@ sealed class DesktopApp
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
         }
-        if (_options.BenchmarkFrames is null && screenshot is null)
-            Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        if (_options.BenchmarkFrames is null && screenshot is null && script is null)
+            SetPlayerFrameRate();
 
-        var deterministic = screenshot is not null || _options.BenchmarkFrames is not null;
+        var deterministic = screenshot is not null || _options.BenchmarkFrames is not null || script is not null;
         // Started before the world and stopped after it, so the client says goodbye to a server still listening.
         string? serverProblem = null;
         using var server = _options.ServerAddress is null ? StartEmbeddedServer(remoteSettings, out serverProblem) : null;
@@ -110,11 +118,14 @@ sealed class DesktopApp
             return 1;
         }
         var input = new RaylibInput();
+        // A script stands in for the keyboard and mouse, so a pointer resting on the window cannot disturb its run.
+        var scripted = script is null ? null : new ScriptedInput { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
+        var runner = script is null ? null : new ScriptRunner(script, scripted!);
         using var world = new World(new WorldOptions
         {
             Name = "desktop",
             DataDirectory = dataDirectory,
-            Input = input,
+            Input = scripted is null ? input : scripted,
             Seed = deterministic ? 1 : Environment.TickCount,
         });
         world.Log.Written += Print;
@@ -168,9 +179,26 @@ sealed class DesktopApp
             var capture = frames == captureAt;
             if (capture)
                 AwaitQuiet(world);
+            string? scriptShot = null;
+            var scripting = runner is { Finished: false };
+            if (scripting)
+            {
+                scripted!.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var step = runner!.BeforeFrame(world, frames);
+                if (step.End is { } end)
+                {
+                    (end.ExitCode == 0 ? _out : _err).WriteLine(end.Message);
+                    exitCode = end.ExitCode;
+                    break;
+                }
+                scriptShot = step.ScreenshotPath;
+                if (runner.Finished && scriptShot is null)
+                    HandOverToPlayer(world, input, frames);
+            }
             var drawn = false;
             string? captureError = null;
-            var dt = screenshot is not null ? CaptureFrameSeconds : Math.Clamp(real, 0f, MaxFrameSeconds);
+            string? scriptShotError = null;
+            var dt = screenshot is not null || scripting ? CaptureFrameSeconds : Math.Clamp(real, 0f, MaxFrameSeconds);
             world.Tick(dt, () =>
             {
                 drawn = true;
@@ -181,6 +209,8 @@ sealed class DesktopApp
                     painter.Draw(ui.BuildDrawList());
                     if (capture)
                         captureError = Capture(screenshot!);
+                    if (scriptShot is not null)
+                        scriptShotError = Capture(scriptShot);
                 }
                 finally
                 {
@@ -192,6 +222,19 @@ sealed class DesktopApp
                 // Keep the window alive (events, swap) even if the world skipped its render step.
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
+            }
+
+            if (scriptShot is not null)
+            {
+                if (!drawn || scriptShotError is not null)
+                {
+                    _err.WriteLine(scriptShotError ?? $"The world drew nothing on frame {frames}, so there is no screenshot for {scriptShot}.");
+                    exitCode = 1;
+                    break;
+                }
+                _out.WriteLine($"Screenshot written to {Path.GetFullPath(scriptShot)} on frame {frames}.");
+                if (runner!.Finished)
+                    HandOverToPlayer(world, input, frames);
             }
 
             if (capture)
@@ -209,6 +252,11 @@ sealed class DesktopApp
             }
         }
 
+        if (runner is { Finished: false })
+        {
+            _err.WriteLine($"The window closed on frame {frames}, with the input script still at line {runner.CurrentLine}.");
+            exitCode = 1;
+        }
         if (captureAt > 0 && frames < captureAt)
         {
             _err.WriteLine($"The window closed after {frames} frames, before the screenshot at frame {captureAt}.");
@@ -218,6 +266,17 @@ sealed class DesktopApp
             _out.WriteLine(benchmark.Describe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scene.DrawnLastFrame));
         return exitCode;
     }
+
+    /// <summary>A script that ends without an exit leaves the game to whoever sits at the window, at the real pace.</summary>
+    void HandOverToPlayer(World world, RaylibInput devices, int frame)
+    {
+        world.Input.Source = devices;
+        SetPlayerFrameRate();
+        _out.WriteLine($"The input script ended on frame {frame}; the keyboard and mouse take over.");
+    }
+
+    static void SetPlayerFrameRate() =>
+        Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
 
     /// <summary>
     /// Lets the network handshake finish before the captured frames start (frames of no time, so the scene
@@ -292,8 +351,46 @@ sealed class DesktopApp
         }
     }
 
+    bool TryLoadInputScript(string path, out InputScript? script)
+    {
+        script = null;
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxInputScriptBytes)
+            {
+                _err.WriteLine($"Cannot use the input script '{path}': it is {info.Length} bytes, more than the {MaxInputScriptBytes} a script may have.");
+                return false;
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _err.WriteLine($"Cannot use the input script '{path}': {e.Message}");
+            return false;
+        }
+        if (!InputScriptParser.TryParse(text, out script, out var error))
+        {
+            _err.WriteLine($"Cannot use the input script '{path}': {error}");
+            _err.WriteLine(InputScriptParser.Usage);
+            return false;
+        }
+        return true;
+    }
+
     static string? Capture(string path)
     {
+        try
+        {
+            path = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(path) is { Length: > 0 } folder)
+                Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"Could not write the screenshot to {path}: {e.Message}";
+        }
         // Read the back buffer before the swap; after it the contents are undefined.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

@@ -38,6 +38,9 @@ sealed record DesktopOptions
     /// <summary>The ad game id of the match; null keeps the ad service's own.</summary>
     public string? AdsMatchGameId { get; init; }
 
+    /// <summary>A script of timed input steps to play instead of the keyboard and mouse (tests, demos).</summary>
+    public string? InputScriptPath { get; init; }
+
     /// <summary>Plays with the on-screen joystick and look pad, as on a phone, instead of keys and mouse.</summary>
     public bool Touch { get; init; }
 }
@@ -88,6 +91,13 @@ sealed class DesktopCommandLine
         HelpName = "N",
         Hidden = true,
         CustomParser = r => ParsePositive(r, "--benchmark-frames"),
+    };
+
+    readonly Option<string?> _inputScript = new("--input-script")
+    {
+        Description = "Play the timed input steps of FILE instead of the keyboard and mouse, 1/60 s a frame",
+        HelpName = "FILE",
+        Hidden = true,
     };
 
     readonly Option<ServerAddress?> _server = new("--server")
@@ -143,7 +153,7 @@ sealed class DesktopCommandLine
         var root = new RootCommand("Cagebreak: survive, find the keys, break out.")
         {
             _dataDir, _screenshot, _afterFrames, _size, _fullscreen, _server, _remoteSettings, _adsStartId, _adsMatchId, _touch,
-            _demo, _benchmarkFrames,
+            _demo, _benchmarkFrames, _inputScript,
         };
         root.Validators.Add(result =>
         {
@@ -151,6 +161,15 @@ sealed class DesktopCommandLine
                 result.AddError("--after-frames only applies together with --screenshot.");
             if (result.GetResult(_remoteSettings) is { Implicit: false } && result.GetResult(_server) is { Implicit: false })
                 result.AddError("--remote-settings configures the built-in server, which --server replaces: give one or the other.");
+            if (result.GetResult(_inputScript) is { Implicit: false })
+            {
+                // The script writes its own screenshots and keeps its own frame count.
+                foreach (var other in new Option[] { _screenshot, _benchmarkFrames })
+                {
+                    if (result.GetResult(other) is { Implicit: false })
+                        result.AddError($"--input-script runs on its own clock and takes its own screenshots: {other.Name} does not go with it.");
+                }
+            }
             if (result.GetResult(_demo) is { Implicit: false })
             {
                 foreach (var gameOnly in new Option[] { _adsStartId, _adsMatchId, _touch })
@@ -181,6 +200,7 @@ sealed class DesktopCommandLine
             AdsStartScreenGameId = result.GetValue(_adsStartId),
             AdsMatchGameId = result.GetValue(_adsMatchId),
             Touch = result.GetValue(_touch),
+            InputScriptPath = result.GetValue(_inputScript),
         };
     }
 

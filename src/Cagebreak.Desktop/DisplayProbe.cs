@@ -8,6 +8,8 @@ namespace Cagebreak.Desktop;
 /// </summary>
 static partial class DisplayProbe
 {
+    static IntPtr _keptOpen;
+
     /// <summary>Null when a window can be tried; otherwise why not.</summary>
     public static string? Problem()
     {
@@ -29,7 +31,10 @@ static partial class DisplayProbe
             var display = XOpenDisplay(null);
             if (display == IntPtr.Zero)
                 return $"Cagebreak cannot open the display '{x11}' (is the X server running, and may we connect?).";
-            _ = XCloseDisplay(display);
+            // The probe's connection stays open for the life of the process: closing it right before GLFW
+            // opens its own made GLFW's open fail now and then on a busy machine ("Failed to open display"),
+            // and raylib then crashes in its first GL call.
+            _keptOpen = display;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -45,6 +50,4 @@ static partial class DisplayProbe
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 }

@@ -1,3 +1,5 @@
+using System.CommandLine;
+
 namespace Cagebreak.Desktop.Tests.CommandLine;
 
 public sealed class DesktopCommandLineTests
@@ -69,6 +71,10 @@ public sealed class DesktopCommandLineTests
         Assert.True(Parse(["--demo", "--server", "example.org:7000"], out errors).Demo);
         Assert.Empty(errors);
 
+        var scripted = Parse(["--input-script", "flow.txt", "--remote-settings", "settings.json"], out errors);
+        Assert.Empty(errors);
+        Assert.Equal("flow.txt", scripted.InputScriptPath);
+
         var builtIn = Parse(["--remote-settings", "settings.json"], out errors);
         Assert.Empty(errors);
         Assert.Null(builtIn.ServerAddress);
@@ -100,6 +106,8 @@ public sealed class DesktopCommandLineTests
     [InlineData(new[] { "--demo", "--touch" }, "--touch applies to the game, not to the renderer demo")]
     [InlineData(new[] { "--demo", "--ads-start-id", "1" }, "--ads-start-id applies to the game")]
     [InlineData(new[] { "--demo", "--ads-match-id", "1" }, "--ads-match-id applies to the game")]
+    [InlineData(new[] { "--input-script", "s.txt", "--screenshot", "a.png" }, "--screenshot does not go with it")]
+    [InlineData(new[] { "--input-script", "s.txt", "--benchmark-frames", "10" }, "--benchmark-frames does not go with it")]
     [InlineData(new[] { "--bogus" }, "--bogus")]
     public void A_bad_command_line_is_refused_with_a_message_that_names_the_problem(string[] args, string expected)
     {
@@ -141,6 +149,18 @@ public sealed class DesktopCommandLineTests
         });
         Assert.False(ran);
         Assert.NotEqual(0, code);
+    }
+
+    [Fact]
+    public void The_help_leaves_out_the_options_for_tests_and_measurements()
+    {
+        var output = new StringWriter();
+        var root = new DesktopCommandLine().Build();
+        root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
+        var help = output.ToString();
+        Assert.Contains("--remote-settings", help, StringComparison.Ordinal);
+        Assert.DoesNotContain("--input-script", help, StringComparison.Ordinal);
+        Assert.DoesNotContain("--benchmark-frames", help, StringComparison.Ordinal);
     }
 
     static DesktopOptions Parse(string[] args, out List<string> errors)

@@ -24,10 +24,12 @@ sealed class DesktopProcess : IDisposable
 
     /// <summary>
     /// Runs the program with <paramref name="args"/> (after a <c>--data-dir</c> of this run), with the
-    /// environment changed by <paramref name="environment"/> (a null value removes a variable).
+    /// environment changed by <paramref name="environment"/> (a null value removes a variable), failing
+    /// the test when it outlasts <paramref name="timeout"/> (default <see cref="Timeout"/>).
     /// </summary>
-    public Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
     {
+        var limit = timeout ?? Timeout;
         Assert.True(File.Exists(Program), $"The desktop program is not next to the tests: {Program}");
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -58,11 +60,11 @@ sealed class DesktopProcess : IDisposable
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(Timeout))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            Assert.Fail($"The desktop program did not finish within {Timeout.TotalSeconds} s.\nstdout:\n{output}\nstderr:\n{error}");
+            Assert.Fail($"The desktop program did not finish within {limit.TotalSeconds} s.\nstdout:\n{output}\nstderr:\n{error}");
         }
         // The parameterless wait lets the asynchronous readers deliver their last lines.
         process.WaitForExit();

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Cagebreak.Platform.Input;
+
+namespace Cagebreak.Desktop.Scripting;
+
+/// <summary>A parsed input script: its steps in the order they run.</summary>
+sealed record InputScript(IReadOnlyList<ScriptStep> Steps);
+
+/// <summary>When a step's turn comes, it runs at once, on an absolute frame, or some frames after the step before it.</summary>
+enum StepTiming
+{
+    Next,
+    AtFrame,
+    AfterFrames,
+}
+
+/// <summary>One line of a script: where it stands, when it runs and what it does.</summary>
+sealed record ScriptStep(int Line, StepTiming Timing, int Frames, ScriptCommand Command);
+
+abstract record ScriptCommand;
+
+/// <summary>Presses the primary pointer button at a window pixel and releases it on the next frame.</summary>
+sealed record ClickCommand(Vector2 Position) : ScriptCommand;
+
+/// <summary>A click at the centre of the shown UI element of that name.</summary>
+sealed record ClickWidgetCommand(string Name) : ScriptCommand;
+
+sealed record TypeCommand(string Text) : ScriptCommand;
+
+/// <summary>A key pressed and released within one frame.</summary>
+sealed record KeyCommand(Key Key) : ScriptCommand;
+
+/// <summary>A PNG of the frame the step runs on.</summary>
+sealed record ScreenshotCommand(string Path) : ScriptCommand;
+
+sealed record ExitCommand(int Code) : ScriptCommand;
+
+/// <summary>Holds the script until <see cref="Condition"/> holds, failing the run after <see cref="MaxFrames"/> frames.</summary>
+sealed record WaitCommand(ScriptCondition Condition, int MaxFrames) : ScriptCommand;
+
+abstract record ScriptCondition;
+
+sealed record SceneCondition(int BuildIndex) : ScriptCondition;
+
+sealed record WidgetCondition(string Name) : ScriptCondition;
+
+sealed record TextCondition(string Text) : ScriptCondition;
