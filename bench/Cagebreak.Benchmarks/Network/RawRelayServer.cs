@@ -45,11 +45,10 @@ public sealed class RawRelayServer : ILiteNetEventListener, IDisposable
     /// <summary>Peers that have named their group; read from other threads.</summary>
     public int Joined => Volatile.Read(ref _joined);
 
-    /// <summary>One loop of the server thread, as our transport runs it: update, deliver events, update again to send. Returns the events handled.</summary>
+    /// <summary>One loop of the server thread, as our transport runs it when its owner flushes every pass: deliver events, then update to send. Returns the events handled.</summary>
     public int Update()
     {
         _events = 0;
-        _manager.ManualUpdate(TakeElapsedMs());
         _manager.PollEvents();
         _manager.ManualUpdate(TakeElapsedMs());
         return _events;

@@ -18,6 +18,7 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
     ITransportHandler? _handler;
     int _requestedPort;
     int _nextId = 1;
+    bool _flushed;
 
     /// <summary>Creates a server that will listen on <paramref name="address"/>:<paramref name="port"/> (0 picks a free port).</summary>
     public LiteNetServerTransport(IPAddress address, int port, LiteNetSettings settings)
@@ -53,7 +54,12 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
         _handler = handler;
         try
         {
-            _manager.ManualUpdate(_clock.TakeElapsedMs());
+            // Right after a flush the library has nothing new to send: updating it again before receiving
+            // would only walk every peer once more per pass, which a busy server cannot spare. The time that
+            // passes meanwhile is not lost; the next update is handed all of it.
+            if (!_flushed)
+                _manager.ManualUpdate(_clock.TakeElapsedMs());
+            _flushed = false;
             _manager.PollEvents();
         }
         finally
@@ -72,7 +78,11 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
     }
 
     /// <inheritdoc/>
-    public void Flush() => _manager.ManualUpdate(_clock.TakeElapsedMs());
+    public void Flush()
+    {
+        _manager.ManualUpdate(_clock.TakeElapsedMs());
+        _flushed = true;
+    }
 
     /// <inheritdoc/>
     public void Disconnect(ConnectionId connection, ReadOnlySpan<byte> data)
