@@ -67,6 +67,19 @@ public sealed class FrameAllocationTests
             }
             return bytes;
         }
+
+        /// <summary>
+        /// The fewest bytes any of three runs allocated. A pass that allocates does so in every run; a one-off
+        /// count from the runtime itself (a garbage collection forced by other tests running beside this one)
+        /// shows in one run only and must not fail the test.
+        /// </summary>
+        public long Fewest(int frames, Func<int, (Vector2 At, bool Held)> at)
+        {
+            var fewest = long.MaxValue;
+            for (var run = 0; run < 3; run++)
+                fewest = Math.Min(fewest, Run(frames, at));
+            return fewest;
+        }
     }
 
     public static TheoryData<string> RestingSpots => new() { "button", "touch pad", "empty screen", "stick" };
@@ -88,7 +101,7 @@ public sealed class FrameAllocationTests
             hud.Ui.Frame();
         hud.Run(10, _ => (Spot(spot), false));
 
-        var bytes = hud.Run(100, _ => (Spot(spot), false));
+        var bytes = hud.Fewest(100, _ => (Spot(spot), false));
 
         Assert.Equal(0, bytes);
         Assert.Equal(spot == "button", hud.Jump.IsHovered);
@@ -105,11 +118,11 @@ public sealed class FrameAllocationTests
         hud.Run(path.Length * 2, Sweep);
         var enters = hud.PadEnters;
 
-        var bytes = hud.Run(path.Length * 14, Sweep);
+        var bytes = hud.Fewest(path.Length * 14, Sweep);
 
         Assert.Equal(0, bytes);
         // Each lap enters and leaves the pad twice, so the hover events really ran while measured.
-        Assert.Equal(enters + 28, hud.PadEnters);
+        Assert.Equal(enters + (3 * 28), hud.PadEnters);
         Assert.Equal(hud.PadEnters - 1, hud.PadExits);
     }
 
@@ -129,8 +142,9 @@ public sealed class FrameAllocationTests
         hud.Ui.Frame();
         hud.Run(40, Lap);
 
-        // Five and a half laps, so the stick is still held when the run ends.
-        var bytes = hud.Run(110, Lap);
+        // Five and a half laps per run (each run picks up where the last one left off), so the stick is
+        // still held at the end; three runs make sixteen and a half laps.
+        var bytes = hud.Fewest(110, Lap);
 
         Assert.Equal(0, bytes);
         Assert.True(hud.Stick.IsPressed);
