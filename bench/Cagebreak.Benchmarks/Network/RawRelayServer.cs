@@ -32,6 +32,7 @@ public sealed class RawRelayServer : ILiteNetEventListener, IDisposable
         _manager = new LiteNetManager(this)
         {
             MaxPacketPerManualReceive = 0,
+            PacketPoolSize = 16_384,
             DisconnectTimeout = 10_000,
             AutoRecycle = true,
             UnsyncedEvents = false,

@@ -224,7 +224,20 @@ public static class RelayComparison
     }
 
     sealed record Result(Kind Kind, double InPerSecond, double OutPerSecond, double DeliveredFraction, double P50Ms, double P99Ms,
-        double ServerLoopsPerSecond, double ClientLoopsPerSecond, long CheckFailures);
+        double ServerLoopsPerSecond, double ClientLoopsPerSecond, long CheckFailures, WindowGc Gc);
+
+    /// <summary>
+    /// What the garbage collector did during the window: bytes the server thread allocated per relayed message
+    /// (a relay that allocates per message pays for it in pauses), and the process-wide collections and pause time.
+    /// </summary>
+    sealed record WindowGc(double ServerBytesPerMessage, int Gen0, int Gen1, int Gen2, double PauseMs);
+
+    /// <summary>The server thread's allocation and the process's collection counts at one instant.</summary>
+    readonly record struct GcMark(long ThreadBytes, int Gen0, int Gen1, int Gen2, TimeSpan Pause)
+    {
+        public static GcMark Take() => new(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), GC.CollectionCount(1),
+            GC.CollectionCount(2), GC.GetTotalPauseDuration());
+    }
 
     /// <summary>Runs every rate for both servers, prints the table, and returns 0 when the run completed.</summary>
     public static int Run(Settings settings)
@@ -235,6 +248,8 @@ public static class RelayComparison
         Console.WriteLine($"connections (our client transport) on {settings.ClientThreads} other threads of this process, so both servers share the machine with their load.");
         Console.WriteLine("Our server's per-client rate limit is raised to 1,000,000/s for the bench (the default 300/s would throttle the senders).");
         Console.WriteLine("Counted: messages sent inside the window and delivered by the end of the drain; latency = receive time - send time stamped in the payload (Stopwatch).");
+        Console.WriteLine("GC: server alloc B/msg = bytes the server thread allocated inside the window / messages relayed (delivered) from it;");
+        Console.WriteLine("gen0/gen1/gen2 collections and GC pause are process-wide (clients included) inside the window.");
         Console.WriteLine();
         var results = new List<(double Rate, int Round, Result Raw, Result Ours)>();
         foreach (var rate in settings.Rates)
@@ -267,8 +282,8 @@ public static class RelayComparison
             }
         }
         Console.WriteLine();
-        Console.WriteLine("| offered in/s | round | server | in/s | relayed out/s | delivered | p50 ms | p99 ms | server loops/s | client loops/s per thread |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| offered in/s | round | server | in/s | relayed out/s | delivered | p50 ms | p99 ms | server loops/s | client loops/s per thread | server alloc B/msg | gen0/gen1/gen2 | GC pause ms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (rate, round, raw, ours) in results)
         {
             Console.WriteLine(Row(rate, round, raw));
@@ -298,25 +313,42 @@ public static class RelayComparison
                     $"{Median(ourss, r => r.OutPerSecond) / Median(raws, r => r.OutPerSecond):F2} | {Median(ourss, r => r.P50Ms) / Median(raws, r => r.P50Ms):F2} | " +
                     $"{Median(ourss, r => r.P99Ms) / Median(raws, r => r.P99Ms):F2} |");
             }
+            // A ratio of medians pairs rounds that did not run side by side; the median of each round's own ratio
+            // compares the two servers under the same conditions and shrugs off one odd round on either side.
+            Console.WriteLine();
+            Console.WriteLine("Median of the per-round ratios (each round's ours / raw, then the median over the rounds):");
+            Console.WriteLine();
+            Console.WriteLine("| offered in/s | rounds | median out/s ratio | median p50 ratio | median p99 ratio |");
+            Console.WriteLine("|---|---|---|---|---|");
+            foreach (var group in results.GroupBy(r => r.Rate))
+            {
+                var rounds = group.ToList();
+                Console.WriteLine($"| {group.Key:N0} | {rounds.Count} | {Median(rounds.ConvertAll(r => r.Ours.OutPerSecond / r.Raw.OutPerSecond)):F2} | " +
+                    $"{Median(rounds.ConvertAll(r => r.Ours.P50Ms / r.Raw.P50Ms)):F2} | {Median(rounds.ConvertAll(r => r.Ours.P99Ms / r.Raw.P99Ms)):F2} |");
+            }
         }
         Console.WriteLine();
         Console.WriteLine("Targets: out/s ours >= 0.75 x raw; p50 and p99 ours <= 1.3 x raw.");
         return results.Any(r => r.Ours.CheckFailures > 0) ? 1 : 0;
     }
 
-    static double Median(List<Result> results, Func<Result, double> value)
+    static double Median(List<Result> results, Func<Result, double> value) => Median(results.ConvertAll(r => value(r)));
+
+    static double Median(List<double> values)
     {
-        var sorted = results.Select(value).Order().ToArray();
+        var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     static string Row(double rate, int round, Result r) =>
         $"| {rate:N0} | {round} | {(r.Kind == Kind.Raw ? "raw LiteNetLib" : "RoomServer")} | {r.InPerSecond:N0} | {r.OutPerSecond:N0} | {r.DeliveredFraction:P1} | " +
-        $"{r.P50Ms:F2} | {r.P99Ms:F2} | {r.ServerLoopsPerSecond:N0} | {r.ClientLoopsPerSecond:N0} |";
+        $"{r.P50Ms:F2} | {r.P99Ms:F2} | {r.ServerLoopsPerSecond:N0} | {r.ClientLoopsPerSecond:N0} | {r.Gc.ServerBytesPerMessage:F2} | " +
+        $"{r.Gc.Gen0}/{r.Gc.Gen1}/{r.Gc.Gen2} | {r.Gc.PauseMs:F1} |";
 
     static void Print(double rate, int round, Result r) =>
         Console.WriteLine($"  rate {rate:N0}/s round {round} {(r.Kind == Kind.Raw ? "raw " : "ours")}: in {r.InPerSecond:N0}/s, out {r.OutPerSecond:N0}/s ({r.DeliveredFraction:P1}), " +
-            $"p50 {r.P50Ms:F2} ms, p99 {r.P99Ms:F2} ms, server loops {r.ServerLoopsPerSecond:N0}/s, check failures {r.CheckFailures}");
+            $"p50 {r.P50Ms:F2} ms, p99 {r.P99Ms:F2} ms, server loops {r.ServerLoopsPerSecond:N0}/s, check failures {r.CheckFailures}, " +
+            $"server alloc {r.Gc.ServerBytesPerMessage:F2} B/msg, gen0/1/2 {r.Gc.Gen0}/{r.Gc.Gen1}/{r.Gc.Gen2}, GC pause {r.Gc.PauseMs:F1} ms");
 
     static Result RunOne(Kind kind, Settings settings, double rate)
     {
@@ -351,19 +383,31 @@ public static class RelayComparison
 
         var serverClock = Stopwatch.StartNew();
         long serverLoops = 0;
+        GcMark? windowOpened = null, windowClosed = null;
         Exception? serverError = null;
         var server = new Thread(() =>
         {
             try
             {
-                while (shared.Phase != Phase.Stop)
+                while (true)
                 {
+                    // The phase is read first: it is written after the window, so a thread that sees Send sees the window too.
+                    var phase = shared.Phase;
+                    if (phase == Phase.Stop)
+                        break;
                     var start = Stopwatch.GetTimestamp();
+                    if (phase >= Phase.Send)
+                    {
+                        if (windowOpened is null && start >= shared.WindowStart)
+                            windowOpened = GcMark.Take();
+                        if (windowClosed is null && start >= shared.WindowEnd)
+                            windowClosed = GcMark.Take();
+                    }
                     if (raw is not null)
                         raw.Update();
                     else
                         ours!.Update(serverClock.Elapsed);
-                    if (start >= shared.WindowStart && start < shared.WindowEnd && shared.Phase >= Phase.Send)
+                    if (phase >= Phase.Send && start >= shared.WindowStart && start < shared.WindowEnd)
                         serverLoops++;
                 }
             }
@@ -422,12 +466,16 @@ public static class RelayComparison
             latency.Add(s.Latency);
         var sentInWindow = clients.Sum(c => c.SentInWindow);
         var seconds = settings.Seconds;
+        if (windowOpened is not { } opened || windowClosed is not { } closed)
+            throw new InvalidOperationException("The server thread did not see the whole window.");
+        var gc = new WindowGc((closed.ThreadBytes - opened.ThreadBytes) / (double)Math.Max(1, latency.Count),
+            closed.Gen0 - opened.Gen0, closed.Gen1 - opened.Gen1, closed.Gen2 - opened.Gen2, (closed.Pause - opened.Pause).TotalMilliseconds);
         return new Result(kind, sentInWindow / seconds, latency.Count / seconds,
             latency.Count / (double)Math.Max(1, sentInWindow * settings.Receivers),
             latency.PercentileMs(0.50), latency.PercentileMs(0.99),
             serverLoops / seconds,
             stats.Average(s => s.IterationsInWindow) / seconds,
-            stats.Sum(s => s.CheckFailures));
+            stats.Sum(s => s.CheckFailures), gc);
     }
 
     static void WaitFor(ThreadStats[] stats, Func<bool> done, string what)

@@ -30,6 +30,9 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
         {
             // With the default cap the socket overflowed under load; 0 drains it on every update.
             MaxPacketPerManualReceive = 0,
+            // The library's default spare-packet pool is far smaller than what a relay frees in one pass as
+            // acknowledgements come in; every packet past the cap became garbage (about 260 bytes per message relayed).
+            PacketPoolSize = 16_384,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             AutoRecycle = true,
             UnsyncedEvents = false,
