@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cagebreak.Game.Characters;
 using Cagebreak.Game.Content.Avatars;
+using Cagebreak.Game.Tests.Support;
 using Cagebreak.Platform.Animation;
 using Cagebreak.Platform.Characters;
 using Cagebreak.Platform.Networking;
@@ -21,21 +22,9 @@ public sealed class NetworkedCharacterTests
             ground.AddComponent(new BoxCollider { Size = new Vector3(40, 1, 40) });
         });
 
-    static SandboxWorld[] Room(Sandbox sandbox, params string[] names)
-    {
-        var worlds = names.Select(n => Player(sandbox, n)).ToArray();
-        worlds[0].World.Network().CreateRoom("r", new RoomOptions { MaxPlayers = 4 });
-        sandbox.RunUntil(() => worlds[0].World.Network().InRoom, 300, "room creation");
-        foreach (var w in worlds.Skip(1))
-            Enter(sandbox, w);
-        return worlds;
-    }
+    static SandboxWorld[] Room(Sandbox sandbox, params string[] names) => SharedRoom.Gather(sandbox, Player, names);
 
-    static void Enter(Sandbox sandbox, SandboxWorld w)
-    {
-        w.World.Network().JoinRoom("r");
-        sandbox.RunUntil(() => w.World.Network().InRoom, 300, $"{w.World.Name} joining");
-    }
+    static void Enter(Sandbox sandbox, SandboxWorld w) => SharedRoom.Enter(sandbox, w);
 
     static T Copy<T>(SandboxWorld w, string template) where T : class =>
         w.World.Network().Views.Single(v => v.TemplateName == template).GetComponent<T>()!;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cagebreak.Game.Content;
+using Cagebreak.Game.Tests.Support;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Networking;
 using Cagebreak.TestKit;
@@ -17,21 +18,9 @@ public sealed class NetworkedChestAndKeyTests
             w.Scenes.LoadSceneNow(Facility);
         });
 
-    static SandboxWorld[] Room(Sandbox sandbox, params string[] names)
-    {
-        var worlds = names.Select(n => Player(sandbox, n)).ToArray();
-        worlds[0].World.Network().CreateRoom("r", new RoomOptions { MaxPlayers = 4 });
-        sandbox.RunUntil(() => worlds[0].World.Network().InRoom, 300, "room creation");
-        foreach (var w in worlds.Skip(1))
-            Enter(sandbox, w);
-        return worlds;
-    }
+    static SandboxWorld[] Room(Sandbox sandbox, params string[] names) => SharedRoom.Gather(sandbox, Player, names);
 
-    static void Enter(Sandbox sandbox, SandboxWorld w)
-    {
-        w.World.Network().JoinRoom("r");
-        sandbox.RunUntil(() => w.World.Network().InRoom, 300, $"{w.World.Name} joining");
-    }
+    static void Enter(Sandbox sandbox, SandboxWorld w) => SharedRoom.Enter(sandbox, w);
 
     static ChestManager Chest(SandboxWorld w, int index) =>
         w.World.Network().GetView(FacilityLevel.FirstChestViewId + index)!.GetComponent<ChestManager>()!;
