@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Cagebreak.Game.Content;
+using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Lobby;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Input;
@@ -176,8 +177,8 @@ public static class HeadlessSquadMatch
     static void Report(MyGameManager[] managers, SandboxWorld[] clients, float[] travelled)
     {
         var net = clients[0].World.Network();
-        var enemyAi = net.Views.Count(v => v.TemplateName == PlaceholderTemplates.EnemyAI);
-        var survivorAi = net.Views.Count(v => v.TemplateName == PlaceholderTemplates.PlayerAI);
+        var enemyAi = net.Views.Count(v => v.TemplateName == AvatarTemplates.EnemyAI);
+        var survivorAi = net.Views.Count(v => v.TemplateName == AvatarTemplates.PlayerAI);
         Console.WriteLine($"seats: {clients.Length} humans, {survivorAi} AI survivors, {enemyAi} AI enemies; {net.Views.Count} network objects seen by the master client");
         for (var i = 0; i < managers.Length; i++)
         {

@@ -52,8 +52,18 @@ public sealed class Lookpad : Component, ILookInput
         eventTrigger.RemoveListener(PointerEventKind.PointerUp, OnPointerUp);
     }
 
-    protected override void Update()
+    long _refreshedFrame = -1;
+
+    protected override void Update() => Refresh();
+
+    // Whoever asks first in a frame (the pad's own update or the avatar's input, whichever runs earlier)
+    // computes the frame's speed, so the look never lags a frame behind the finger.
+    void Refresh()
     {
+        var frame = World.Clock.FrameCount;
+        if (frame == _refreshedFrame)
+            return;
+        _refreshedFrame = frame;
         var dt = World.Clock.DeltaTime;
         // A paused frame has no speed to speak of; dividing by its zero length would poison the camera.
         touchInput = dt > 0 ? (dragInput - prevDelta) / dt : Vector2.Zero;
@@ -61,7 +71,12 @@ public sealed class Lookpad : Component, ILookInput
     }
 
     /// <summary>The pointer movement over the last frame in pixels; zero while the finger rests or is up.</summary>
-    public Vector2 LookInput() => touchInput * World.Clock.DeltaTime;
+    public Vector2 LookInput()
+    {
+        if (IsActiveAndEnabled)
+            Refresh();
+        return touchInput * World.Clock.DeltaTime;
+    }
 
     public bool IsPressed() => isPressed;
 

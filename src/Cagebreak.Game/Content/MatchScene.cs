@@ -1,4 +1,6 @@
 using System.Numerics;
+using Cagebreak.Game.Content.Avatars;
+using Cagebreak.Game.Content.Sounds;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Characters;
@@ -24,7 +26,8 @@ public static class MatchScene
     /// <summary>Registers the scene and every template a match spawns by name.</summary>
     public static void Register(World world)
     {
-        PlaceholderTemplates.Register(world);
+        AvatarTemplates.Register(world);
+        GameSounds.Register(world);
         KeyTemplates.RegisterTemplates(world);
         MatchHud.RegisterTemplates(world);
         world.Scenes.Register(BuildIndex, SceneName, Build);
@@ -49,10 +52,10 @@ public static class MatchScene
             SurvivormaxPlayers = SceneSurvivorMaxPlayers,
             EnemymaxPlayers = SceneEnemyMaxPlayers,
             CountDownTime = 3,
-            PlayerPrefab = PlaceholderTemplates.PlayerPrefab,
-            EnemyPrefab = PlaceholderTemplates.EnemyPrefab,
-            PlayerAI = PlaceholderTemplates.PlayerAI,
-            EnemyAI = PlaceholderTemplates.EnemyAI,
+            PlayerPrefab = AvatarTemplates.PlayerPrefab,
+            EnemyPrefab = AvatarTemplates.EnemyPrefab,
+            PlayerAI = AvatarTemplates.PlayerAI,
+            EnemyAI = AvatarTemplates.EnemyAI,
             BlueKey = KeyTemplates.BlueKey,
             RedKey = KeyTemplates.RedKey,
             GreenKey = KeyTemplates.GreenKey,

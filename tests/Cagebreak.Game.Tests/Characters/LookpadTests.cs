@@ -90,19 +90,23 @@ public sealed class LookpadTests
     [Fact]
     public void A_ten_pixel_drag_in_one_frame_at_sixty_frames_turns_the_orbit_by_one_and_a_third()
     {
-        var (world, _) = Pad();
+        // The avatar brings its own look pad on its owner's HUD; the touch lands on it.
+        var world = new World();
+        world.Ui().ScreenSizeOverride = Screen;
         AvatarTemplates.Register(world);
         new GameObject(world, "ground").AddComponent(new BoxCollider { Size = new Vector3(20, 1, 20), Center = new Vector3(0, -0.5f, 0) });
         var avatar = world.Instantiate(AvatarTemplates.PlayerPrefab, Vector3.Zero, Quaternion.Identity)!;
         var input = avatar.GetComponent<ThirdPersonInput>()!;
         input.Mobile = true;
         world.Tick(Frame);
+        world.Tick(Frame);
 
         var ui = world.Ui();
-        ui.PointerDown(new Vector2(400, 300));
+        ui.PointerDown(new Vector2(700, 300));
         world.Tick(Frame);
-        ui.PointerMove(new Vector2(410, 300));
+        ui.PointerMove(new Vector2(710, 300));
         world.Tick(Frame);
+        Assert.Same(world.FindWithTag(ThirdPersonInput.LookPadTag)!.GetComponent<Lookpad>(), input.LookPad);
         Assert.Equal(10f * Frame * ThirdPersonInput.LookPadFactor, input.OrbitInput.X, 3);
         Assert.Equal(1.333f, input.OrbitInput.X, 2);
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Cagebreak.Game.Content;
+using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Lobby;
 using Cagebreak.Game.Match;
 using Cagebreak.Game.Tests.Support;
@@ -119,8 +120,8 @@ public sealed class SoloMatchFromStartScreenTests
         Assert.InRange(played, ShortSoloGameTime - 0.1, ShortSoloGameTime + 0.3);
         Assert.False(room.IsOpen);
         // The one enemy seat went to an AI enemy; the human is the only survivor.
-        Assert.Equal(1, net.Views.Count(v => v.TemplateName == PlaceholderTemplates.EnemyAI));
-        Assert.Equal(0, net.Views.Count(v => v.TemplateName == PlaceholderTemplates.PlayerAI));
+        Assert.Equal(1, net.Views.Count(v => v.TemplateName == AvatarTemplates.EnemyAI));
+        Assert.Equal(0, net.Views.Count(v => v.TemplateName == AvatarTemplates.PlayerAI));
         Assert.Equal(0, gm.CurrentTeam);
 
         // ---- the game-over screen ----

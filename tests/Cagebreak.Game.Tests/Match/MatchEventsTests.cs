@@ -1,4 +1,6 @@
+using Cagebreak.Game.Characters;
 using Cagebreak.Game.Content;
+using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Match;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Platform.Networking;
@@ -30,7 +32,7 @@ public sealed class MatchEventsTests
     {
         foreach (var c in w)
         {
-            foreach (var flag in c.World.FindObjectsOfType<PlaceholderTemplates.CaptureFlag>())
+            foreach (var flag in c.World.FindObjectsOfType<PlayerHealth>())
                 flag.inJail = true;
         }
     }
@@ -98,7 +100,7 @@ public sealed class MatchEventsTests
         var w = Playing(sandbox, "Ann", "Bob");
         var annAvatar = w[0].Gm().CurPlayer!.GetComponent<NetworkView>()!;
         foreach (var c in w)
-            c.Net().GetView(annAvatar.ViewId)!.GetComponent<PlaceholderTemplates.CaptureFlag>()!.inJail = true;
+            c.Net().GetView(annAvatar.ViewId)!.GetComponent<PlayerHealth>()!.inJail = true;
         w[0].Gm().AddPrisoner("Ann");
         sandbox.RunSeconds(0.5);
         Assert.All(w, c => Assert.Equal("Prisoners : 1", c.Gm().noOfPrisonersText!.Text));
@@ -206,7 +208,7 @@ public sealed class MatchEventsTests
         sandbox.RunUntil(() => w.All(c => c.Gm().isGameRunning), 60 * 5, "play");
         Assert.Equal(0, w[0].Gm().CurrentTeam);
         Assert.Equal(1, w[1].Gm().CurrentTeam);
-        Assert.Equal(PlaceholderTemplates.EnemyPrefab, w[1].Gm().CurPlayer!.Name);
+        Assert.Equal(AvatarTemplates.EnemyPrefab, w[1].Gm().CurPlayer!.Name);
 
         var escapes = new int[2];
         for (var i = 0; i < 2; i++)

@@ -1,4 +1,5 @@
 using Cagebreak.Game.Content;
+using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Match;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Game.WorldObjects;
@@ -92,14 +93,14 @@ public sealed class MatchLifecycleTests
         sandbox.RunFrames(10);
         foreach (var c in w)
         {
-            Assert.Equal(aiSurvivors, Spawned(c, PlaceholderTemplates.PlayerAI));
-            Assert.Equal(aiEnemies, Spawned(c, PlaceholderTemplates.EnemyAI));
-            Assert.Equal(humans, Spawned(c, PlaceholderTemplates.PlayerPrefab));
+            Assert.Equal(aiSurvivors, Spawned(c, AvatarTemplates.PlayerAI));
+            Assert.Equal(aiEnemies, Spawned(c, AvatarTemplates.EnemyAI));
+            Assert.Equal(humans, Spawned(c, AvatarTemplates.PlayerPrefab));
             // The AI characters belong to the room, and stand in their side's spawn areas.
-            Assert.All(c.Net().Views.Where(v => v.TemplateName is PlaceholderTemplates.PlayerAI or PlaceholderTemplates.EnemyAI), v => Assert.True(v.IsRoomObject));
+            Assert.All(c.Net().Views.Where(v => v.TemplateName is AvatarTemplates.PlayerAI or AvatarTemplates.EnemyAI), v => Assert.True(v.IsRoomObject));
         }
         var gm = w[0].Gm();
-        foreach (var v in w[0].Net().Views.Where(v => v.TemplateName == PlaceholderTemplates.EnemyAI))
+        foreach (var v in w[0].Net().Views.Where(v => v.TemplateName == AvatarTemplates.EnemyAI))
             Assert.Contains(gm.EnemySpawnPoints, area => area.Bounds.Contains(v.Transform.Position));
     }
 
@@ -136,7 +137,7 @@ public sealed class MatchLifecycleTests
         var ann = w[0].Gm();
         sandbox.RunFrames(2);
         var lobbyAvatar = ann.CurPlayer!;
-        Assert.Equal(PlaceholderTemplates.PlayerPrefab, lobbyAvatar.Name);
+        Assert.Equal(AvatarTemplates.PlayerPrefab, lobbyAvatar.Name);
         Assert.True(ann.LobbySpawnPoint!.Bounds.Contains(lobbyAvatar.Transform.Position));
         Assert.Equal(-1, ann.CurrentTeam);
 
@@ -153,7 +154,7 @@ public sealed class MatchLifecycleTests
         sandbox.RunSeconds(1);
         Assert.Equal(0f, ann.FadeImage.Color.A);
         // Every client sees exactly the two match avatars.
-        Assert.All(w, c => Assert.Equal(2, Spawned(c, PlaceholderTemplates.PlayerPrefab)));
+        Assert.All(w, c => Assert.Equal(2, Spawned(c, AvatarTemplates.PlayerPrefab)));
     }
 
     [Fact]

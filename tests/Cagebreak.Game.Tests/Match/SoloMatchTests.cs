@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cagebreak.Game.Content;
+using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Match;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Game.WorldObjects;
@@ -25,8 +26,8 @@ public sealed class SoloMatchTests
         Assert.Equal([MyGameManager.EnemyVictoryEvent], ann.World.Analytics().Logged.Select(r => r.Name));
         Assert.True(gm.GOCanvas!.Transform.Find("Defeat")!.GameObject.ActiveSelf);
         // The one enemy seat went to an AI enemy, and no survivor seat was added.
-        Assert.Equal(1, ann.Net().Views.Count(v => v.TemplateName == PlaceholderTemplates.EnemyAI));
-        Assert.Equal(0, ann.Net().Views.Count(v => v.TemplateName == PlaceholderTemplates.PlayerAI));
+        Assert.Equal(1, ann.Net().Views.Count(v => v.TemplateName == AvatarTemplates.EnemyAI));
+        Assert.Equal(0, ann.Net().Views.Count(v => v.TemplateName == AvatarTemplates.PlayerAI));
         Assert.False(ann.Net().CurrentRoom!.IsOpen);
     }
 
@@ -51,6 +52,6 @@ public sealed class SoloMatchTests
         var at = gm.CurPlayer!.Transform.Position;
         Assert.Equal((1f, 3f), (at.X, at.Z));
         Assert.Equal(0, ann.Net().Views.Count(v => v.GetComponent<KeyType>() is not null));
-        Assert.Equal(1, ann.Net().Views.Count(v => v.TemplateName == PlaceholderTemplates.EnemyAI));
+        Assert.Equal(1, ann.Net().Views.Count(v => v.TemplateName == AvatarTemplates.EnemyAI));
     }
 }

@@ -1,6 +1,8 @@
+using System.Numerics;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Networking;
+using Cagebreak.Platform.Physics;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Protocol.Transport.InMemory;
 using Cagebreak.TestKit;
@@ -78,6 +80,45 @@ public static class GameSandbox
     sealed class LoadOnJoin(NetworkClient net) : IMatchmakingCallbacks
     {
         public void OnJoinedRoom() => net.LoadLevel(MatchScene.BuildIndex);
+    }
+
+    /// <summary>
+    /// A match in room "match" in which <paramref name="names"/> play, the one at <paramref name="enemy"/> (if
+    /// any) as the human enemy and the rest as survivors, with no AI seats; returns once it runs everywhere.
+    /// </summary>
+    public static SandboxWorld[] Playing(this Sandbox sandbox, int? enemy, params string[] names)
+    {
+        var properties = QuickMatchProperties(3, timeToStart: 600);
+        properties["MaxPlayers"] = (float)names.Length;
+        properties["SurvivorMaxPlayers"] = (float)names.Length;
+        properties["EnemyMaxPlayers"] = 0f;
+        var w = sandbox.Match(properties, (byte)names.Length, names);
+        var first = enemy is { } e ? w[e].Net().LocalPlayer.Number : MyGameManager.NoEnemy;
+        w[0].Net().RaiseEvent(MyGameManager.StartGameEventCode, new object?[] { first, MyGameManager.NoEnemy });
+        sandbox.RunUntil(() => w.All(c => c.Gm().isGameRunning), 60 * 6, "play");
+        // Until every client holds a copy of every match avatar.
+        sandbox.RunUntil(() => w.All(c => w.All(o => c.CopyOf(o.Gm().CurPlayer!) is not null)), 300, "the avatars");
+        sandbox.RunFrames(5);
+        return w;
+    }
+
+    /// <summary><paramref name="viewer"/>'s copy of the networked <paramref name="original"/>, or null.</summary>
+    public static GameObject? CopyOf(this SandboxWorld viewer, GameObject original) =>
+        original.GetComponent<NetworkView>() is { } view ? viewer.Net().GetView(view.ViewId)?.GameObject : null;
+
+    /// <summary>On the owner's client: puts its avatar at <paramref name="position"/> facing <paramref name="towards"/>, seen as a jump by the others.</summary>
+    public static void Place(this SandboxWorld owner, Vector3 position, Vector3 towards)
+    {
+        var avatar = owner.Gm().CurPlayer!;
+        var facing = towards - position;
+        facing.Y = 0;
+        var rotation = facing.LengthSquared() > 1e-6f ? Angles.LookRotation(facing) : avatar.Transform.Rotation;
+        owner.In(() =>
+        {
+            if (avatar.GetComponent<Rigidbody>() is { } body)
+                body.Velocity = Vector3.Zero;
+            avatar.GetComponent<NetworkTransform>()!.Teleport(position, rotation);
+        });
     }
 
     /// <summary>Starts recording the match events <paramref name="w"/> receives (until its scene changes).</summary>

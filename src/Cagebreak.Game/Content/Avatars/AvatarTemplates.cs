@@ -1,13 +1,16 @@
 using System.Numerics;
 using Cagebreak.Game.Characters;
 using Cagebreak.Game.Content.Sounds;
+using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Animation;
 using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Characters;
 using Cagebreak.Platform.Navigation;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Physics;
+using Cagebreak.Platform.Rendering;
 using Cagebreak.Platform.Scenes;
+using Cagebreak.Platform.UI;
 
 namespace Cagebreak.Game.Content.Avatars;
 
@@ -33,6 +36,9 @@ public static class AvatarTemplates
     /// <summary>The child whose audio source plays the throw (survivors) or the hurt cry (enemies).</summary>
     public const string VoiceObject = "Voice";
 
+    /// <summary>The child that holds the name label.</summary>
+    public const string NameLabelObject = "NameLabel";
+
     /// <summary>
     /// Registers the four templates in <paramref name="world"/>, replacing any under the same names. The
     /// controllers and clips are made once here and shared by every copy.
@@ -53,6 +59,10 @@ public static class AvatarTemplates
         // The owner hears this while an enemy is near; the sound follows the listener, not the body.
         root.AddComponent(new AudioSource { Clip = clips.EnemyNear, Loop = true, SpatialBlend = 0, Volume = 0.8f });
         Voice(root, clips.Throw);
+        root.AddComponent(new PlayerManager { text = NameLabel(root, AvatarLook.Survivor) });
+        root.AddComponent(new PlayerHealth { isAI = false });
+        root.AddComponent<PickUpManager>();
+        root.AddComponent<SurvivorHud>();
         return root;
     }
 
@@ -61,6 +71,8 @@ public static class AvatarTemplates
         var root = Human(world, EnemyPrefab, AvatarLook.Enemy, controller, clips, enemy: true);
         root.AddComponent(new AudioSource { Clip = clips.Swing, SpatialBlend = 1, MaxDistance = 40 });
         Voice(root, clips.Hurt);
+        NameLabel(root, AvatarLook.Enemy);
+        root.AddComponent<EnemyStartSpeed>();
         return root;
     }
 
@@ -68,6 +80,8 @@ public static class AvatarTemplates
     {
         var root = Ai(world, PlayerAI, AvatarLook.AiSurvivor, controller, clips, enemy: false);
         Voice(root, clips.Throw);
+        NameLabel(root, AvatarLook.AiSurvivor);
+        root.AddComponent(new PlayerHealth { isAI = true });
         return root;
     }
 
@@ -76,6 +90,7 @@ public static class AvatarTemplates
         var root = Ai(world, EnemyAI, AvatarLook.AiEnemy, controller, clips, enemy: true);
         root.AddComponent(new AudioSource { Clip = clips.Swing, SpatialBlend = 1, MaxDistance = 40 });
         Voice(root, clips.Hurt);
+        NameLabel(root, AvatarLook.AiEnemy);
         return root;
     }
 
@@ -150,6 +165,23 @@ public static class AvatarTemplates
         feet.Tag = root.Tag;
         feet.Layer = root.Layer;
         return feet.AddComponent(new AudioSource { SpatialBlend = 1, MinDistance = 1, MaxDistance = 25, Volume = 0.7f });
+    }
+
+    /// <summary>
+    /// The name above a character's head: a small world-space canvas that faces the camera. The character's
+    /// own components fill it in (or hide it on the owner's screen).
+    /// </summary>
+    public static Label NameLabel(GameObject root, AvatarLook look)
+    {
+        var holder = root.CreateChild(NameLabelObject, new Vector3(0, look.Height + 0.3f, 0));
+        holder.AddComponent(new Canvas { RenderMode = CanvasRenderMode.WorldSpace, WorldUnitsPerUnit = 0.006f });
+        holder.AddComponent(new RectTransform { SizeDelta = new Vector2(320f, 56f), Pivot = Anchors.BottomCenter });
+        holder.AddComponent<BillBoard>();
+        var label = Ui.CreateLabel(holder, "Text", "", 40f, TextAlignment.MiddleCenter, Color.White).Stretched();
+        label.Bold = true;
+        label.RichText = true;
+        label.HorizontalOverflow = HorizontalOverflow.Overflow;
+        return label;
     }
 
     static void Voice(GameObject root, AudioClip clip)
