@@ -35,6 +35,15 @@ sealed record ScreenshotCommand(string Path) : ScriptCommand;
 
 sealed record ExitCommand(int Code) : ScriptCommand;
 
+/// <summary>Stands the local player's avatar in front of the nearest object with the tag, facing it.</summary>
+sealed record PlaceBeforeCommand(string Tag) : ScriptCommand;
+
+/// <summary>Turns the follow camera to a yaw from the avatar's facing and a pitch, in degrees.</summary>
+sealed record OrbitCommand(float Yaw, float Pitch) : ScriptCommand;
+
+/// <summary>Raises a top message of the running match, the way a pick-up announces itself.</summary>
+sealed record AnnounceCommand(string Text) : ScriptCommand;
+
 /// <summary>Holds the script until <see cref="Condition"/> holds, failing the run after <see cref="MaxFrames"/> frames.</summary>
 sealed record WaitCommand(ScriptCondition Condition, int MaxFrames) : ScriptCommand;
 

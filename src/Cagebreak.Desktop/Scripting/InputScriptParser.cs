@@ -22,6 +22,9 @@ static class InputScriptParser
           click-widget NAME         click the centre of the shown UI element called NAME
           type TEXT                 type TEXT (quote it to include spaces)
           key KEY                   tap a key (Enter, Escape, A, Alpha1, F5...)
+          place-before TAG          in a match: stand this player's avatar in front of the nearest object tagged TAG
+          orbit YAW PITCH           in a match: turn the follow camera to YAW degrees from the avatar's facing, PITCH down
+          announce TEXT             in a match: raise TEXT as a top message, as a pick-up announces itself
           screenshot FILE.png       write a PNG of this frame
           exit [CODE]               end the run with CODE (default 0)
           until-scene N max F       wait until scene N is active, at most F frames
@@ -29,7 +32,7 @@ static class InputScriptParser
           until-text TEXT max F     wait until a shown text contains TEXT, at most F frames
         """;
 
-    static readonly string[] commands = ["click", "click-widget", "type", "key", "screenshot", "exit", "until-scene", "until-widget", "until-text"];
+    static readonly string[] commands = ["click", "click-widget", "type", "key", "place-before", "orbit", "announce", "screenshot", "exit", "until-scene", "until-widget", "until-text"];
 
     public static bool TryParse(string text, [NotNullWhen(true)] out InputScript? script, [NotNullWhen(false)] out string? error)
     {
@@ -124,6 +127,27 @@ static class InputScriptParser
                     return false;
                 }
                 command = new KeyCommand(key);
+                return true;
+            case "place-before":
+                if (!Count(name, args, 1, "TAG", out error) || !NotEmpty(name, args[0], out error))
+                    return false;
+                command = new PlaceBeforeCommand(args[0]);
+                return true;
+            case "orbit":
+                if (!Count(name, args, 2, "YAW PITCH", out error))
+                    return false;
+                if (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var yaw) || !float.IsFinite(yaw)
+                    || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var pitch) || !float.IsFinite(pitch))
+                {
+                    error = $"orbit expects two angles in degrees, not '{args[0]} {args[1]}'.";
+                    return false;
+                }
+                command = new OrbitCommand(yaw, pitch);
+                return true;
+            case "announce":
+                if (!Count(name, args, 1, "TEXT", out error) || !NotEmpty(name, args[0], out error))
+                    return false;
+                command = new AnnounceCommand(args[0]);
                 return true;
             case "screenshot":
                 if (!Count(name, args, 1, "FILE", out error))

@@ -99,6 +99,21 @@ sealed class ScriptRunner
                     _input.Tap(key.Key);
                     Done(frame, frame);
                     continue;
+                case PlaceBeforeCommand place:
+                    if (MatchStage.PlaceBefore(world, place.Tag) is { } placeProblem)
+                        return Fail(step, $"cannot stand before '{place.Tag}' on frame {frame}: {placeProblem}");
+                    Done(frame, frame);
+                    continue;
+                case OrbitCommand orbit:
+                    if (MatchStage.Orbit(world, orbit.Yaw, orbit.Pitch) is { } orbitProblem)
+                        return Fail(step, $"cannot turn the camera on frame {frame}: {orbitProblem}");
+                    Done(frame, frame);
+                    continue;
+                case AnnounceCommand announce:
+                    if (MatchStage.Announce(world, announce.Text) is { } announceProblem)
+                        return Fail(step, $"cannot announce on frame {frame}: {announceProblem}");
+                    Done(frame, frame);
+                    continue;
                 case ScreenshotCommand shot:
                     Done(frame, frame + 1);
                     return new ScriptFrame(shot.Path, null);

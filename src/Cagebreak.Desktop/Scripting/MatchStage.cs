@@ -1,0 +1,103 @@
+using System.Numerics;
+using Cagebreak.Game.Match;
+using Cagebreak.Game.WorldObjects;
+using Cagebreak.Platform.Characters;
+using Cagebreak.Platform.Networking;
+using Cagebreak.Platform.Physics;
+using Cagebreak.Platform.Scenes;
+
+namespace Cagebreak.Desktop.Scripting;
+
+/// <summary>
+/// The script's shortcuts into a running match, for pictures and checks of places a player would need minutes
+/// to walk to: putting the local player's avatar in front of an object, and announcing a pick-up as the
+/// survivors' messages do. Each returns why it could not act, or null.
+/// </summary>
+static class MatchStage
+{
+    const float StandOff = 1.1f;
+
+    /// <summary>Stands the local player's avatar on free floor in front of the nearest object tagged <paramref name="tag"/>, facing it.</summary>
+    public static string? PlaceBefore(World world, string tag)
+    {
+        using var _ = world.Enter();
+        if (LocalAvatar(world) is not { } avatar)
+            return "there is no avatar of this player to move";
+        var candidates = world.FindGameObjectsWithTag(tag).Where(o => o.GetComponent<Collider>() is not null).ToList();
+        // A chest worth showing: closed and holding one of the escape items.
+        var worth = candidates.Where(o => o.GetComponent<ChestManager>() is not { } chest || (chest.hasItem && !chest.isOpen)).ToList();
+        if (worth.Count > 0)
+            candidates = worth;
+        var from = avatar.Transform.Position;
+        foreach (var target in candidates.OrderBy(o => Vector3.DistanceSquared(o.Transform.Position, from)))
+        {
+            if (FreeSpot(world, target) is not { } spot)
+                continue;
+            var centre = target.GetComponent<Collider>()!.Bounds.Center with { Y = spot.Y };
+            if (avatar.GetComponent<Rigidbody>() is { } body)
+                body.Velocity = Vector3.Zero;
+            var rotation = Angles.LookRotation(centre - spot);
+            if (avatar.GetComponent<NetworkTransform>() is { } sync)
+                sync.Teleport(spot, rotation);
+            else
+                avatar.Transform.SetPositionAndRotation(spot, rotation);
+            world.FindObjectOfType<ThirdPersonCamera>()?.Snap();
+            return null;
+        }
+        return candidates.Count == 0 ? $"nothing is tagged '{tag}'" : $"no free floor in front of anything tagged '{tag}'";
+    }
+
+    /// <summary>Raises <paramref name="text"/> as a top message of the match, the way a pick-up announces itself.</summary>
+    public static string? Announce(World world, string text)
+    {
+        using var _ = world.Enter();
+        if (MyGameManager.Instance is not { } match)
+            return "no match is running";
+        match.SendMsg(text, 1);
+        return null;
+    }
+
+    /// <summary>
+    /// Turns the follow camera to <paramref name="yaw"/> degrees from the way the local avatar faces and to
+    /// <paramref name="pitch"/> degrees down, at once.
+    /// </summary>
+    public static string? Orbit(World world, float yaw, float pitch)
+    {
+        using var _ = world.Enter();
+        if (world.FindObjectOfType<ThirdPersonCamera>() is not { } camera)
+            return "the scene has no follow camera";
+        if (LocalAvatar(world) is not { } avatar)
+            return "there is no avatar of this player to look at";
+        var forward = avatar.Transform.Forward;
+        var facing = MathF.Atan2(forward.X, forward.Z) * Angles.Rad2Deg;
+        var turn = ((((facing + yaw - camera.Yaw) % 360f) + 540f) % 360f) - 180f;
+        camera.RotateCamera(turn / camera.XSensitivity, (camera.Pitch - pitch) / camera.YSensitivity);
+        camera.Snap();
+        return null;
+    }
+
+    static GameObject? LocalAvatar(World world) =>
+        world.FindObjectsOfType<ThirdPersonInput>().Select(i => i.GameObject)
+            .FirstOrDefault(o => o.GetComponent<NetworkView>() is { IsMine: true });
+
+    // A spot nearest the middle of the facility (outside its walls there is no floor) from which the
+    // interaction ray meets the object.
+    static Vector3? FreeSpot(World world, GameObject target)
+    {
+        var physics = world.Physics();
+        var centre = target.GetComponent<Collider>()!.Bounds.Center with { Y = target.Transform.Position.Y };
+        var blocking = Layers.GetMask("Default", "Jail");
+        var directions = new[] { target.Transform.Forward, -target.Transform.Forward, target.Transform.Right, -target.Transform.Right }
+            .Select(d => Vector3.Normalize(d with { Y = 0 }))
+            .OrderBy(d => ((centre + (d * StandOff)) with { Y = 0 }).Length());
+        foreach (var direction in directions)
+        {
+            var spot = centre + (direction * StandOff) + new Vector3(0, 0.05f, 0);
+            if (physics.CheckSphere(spot + new Vector3(0, 0.9f, 0), 0.4f, blocking, QueryTriggerInteraction.Ignore))
+                continue;
+            if (physics.Raycast(spot, centre - spot, out var hit, 2f, Layers.GetMask("Interactable"), QueryTriggerInteraction.Collide) && hit.GameObject == target)
+                return spot;
+        }
+        return null;
+    }
+}
