@@ -1,8 +1,9 @@
-using Cagebreak.Desktop.Input;
 using Cagebreak.Desktop.Networking;
+using Cagebreak.Desktop.Services;
 using Cagebreak.Game.Content;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.Services;
+using Raylib_cs;
 
 namespace Cagebreak.Desktop;
 
@@ -23,10 +24,25 @@ static class GameHost
             ads.StartScreenGameId = startId;
         if (options.AdsMatchGameId is { } matchId)
             ads.MatchGameId = matchId;
-        if (options.Touch)
-            TouchControls.Enable(world);
+        ApplyDeployment(world, Path.Combine(AppContext.BaseDirectory, DeploymentFile.FileName));
+        // With a window the platform's own opener and clipboard serve; headless, the recording fakes stay.
+        var window = Raylib.IsWindowReady();
+        if (window)
+        {
+            world.Links().Opener = new XdgLinkOpener();
+            world.Share().Sheet = new ClipboardShareSheet();
+        }
+        var repeatable = options.ScreenshotPath is not null || options.InputScriptPath is not null || options.BenchmarkFrames is not null;
+        DesktopPlayerSettings.Attach(world, options, applyStoredWindow: window && !repeatable);
         GameContent.Register(world);
         return DesktopConnection.Watch(world, server, AppVersion);
+    }
+
+    /// <summary>Reads the deployment settings file at <paramref name="path"/> into <paramref name="world"/>; what is wrong in it goes to the log.</summary>
+    public static void ApplyDeployment(World world, string path)
+    {
+        foreach (var problem in DeploymentFile.Apply(path, world.Deployment()))
+            world.Log.Warning(problem);
     }
 
     /// <summary>Opens the start screen.</summary>

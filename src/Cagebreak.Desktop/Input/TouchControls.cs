@@ -19,6 +19,9 @@ sealed class TouchControls : WorldSystem
     {
     }
 
+    /// <summary>Whether avatars play by touch; switched off, the avatars go back to the keys and the mouse.</summary>
+    public bool Active { get; set; } = true;
+
     /// <summary>Avatars switched to touch so far, over the whole session.</summary>
     public int Switched { get; private set; }
 
@@ -38,6 +41,12 @@ sealed class TouchControls : WorldSystem
 
     void Apply()
     {
+        if (!Active)
+        {
+            foreach (var input in World.FindObjectsOfType<ThirdPersonInput>(includeInactive: true))
+                input.Mobile = false;
+            return;
+        }
         bool? hasStick = null;
         foreach (var input in World.FindObjectsOfType<ThirdPersonInput>(includeInactive: true))
         {

@@ -9,5 +9,6 @@ public static class GameContent
     {
         StartScene.Register(world);
         MatchScene.Register(world);
+        RoomBrowserScene.Register(world);
     }
 }

@@ -2,8 +2,10 @@ using System.Numerics;
 using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Content.Sounds;
 using Cagebreak.Game.Match;
+using Cagebreak.Game.Monitor;
 using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Characters;
+using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Rendering;
 using Cagebreak.Platform.Scenes;
 
@@ -67,9 +69,15 @@ public static class MatchScene
             ChestManagers = [.. layout.ChestManagers],
         });
         manager._AudioSource = managerObject.AddComponent(new AudioSource { Clip = StartSignal() });
-        managerObject.AddComponent<Quit>();
+        PauseMenu.Create(world, manager);
 
         MatchHud.Create(world, manager);
+
+        // Every client carries the monitor on the same scene object, so its reports and hand-over calls
+        // find their copies everywhere.
+        var monitorObject = new GameObject(world, "MasterClientMonitor");
+        monitorObject.AddComponent(new NetworkView { ViewId = MasterClientMonitor.SceneViewId });
+        monitorObject.AddComponent<MasterClientMonitor>();
     }
 
     /// <summary>Two rising notes when the hunt begins.</summary>

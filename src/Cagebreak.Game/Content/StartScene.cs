@@ -1,16 +1,20 @@
 using System.Numerics;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Lobby;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Rendering;
 using Cagebreak.Platform.Scenes;
+using Cagebreak.Platform.Services;
 using Cagebreak.Platform.UI;
 
 namespace Cagebreak.Game.Content;
 
 /// <summary>
 /// Scene 0, the start screen: the title, the name-entry panel, the user screen with the three quick matches,
-/// the update notice, the loading overlay and the message shown when the server cannot be reached. Laid out
-/// for a 1280×720 canvas; overlays come last so they draw over the panels.
+/// the update notice, the loading overlay and the message shown when the server cannot be reached; the
+/// settings menu, the way to the room browser and the rating prompt. The interface stays closed until the
+/// player has accepted the terms (or need not). Laid out for a 1280×720 canvas; overlays come last so they
+/// draw over the panels.
 /// </summary>
 public static class StartScene
 {
@@ -34,6 +38,11 @@ public static class StartScene
         var manager = managerObject.AddComponent<StartManager>();
         // The escape key leaves the game from the start screen as it does from a match.
         managerObject.AddComponent<Quit>();
+
+        var app = new GameObject(world, "App");
+        var prefs = app.AddComponent<Prefs>();
+        var browseRooms = app.AddComponent<BrowseRooms>();
+        var settings = SettingsMenu.Create(world, prefs);
 
         var canvas = Ui.CreateCanvas(world, "StartCanvas").GameObject;
         Ui.CreatePanel(canvas, "Background", Backdrop);
@@ -69,7 +78,19 @@ public static class StartScene
         QuickMatchButton(userScreen, "Solo", "Solo", "You against the facility", -300f, manager.JoinSoloGame);
         QuickMatchButton(userScreen, "Duos", "Duos", "Two survivors", 0f, manager.JoinDuosGame);
         QuickMatchButton(userScreen, "Squad", "Squad", "Four survivors", 300f, manager.JoinRoom);
+        var browse = Ui.CreateButton(userScreen, "BrowseRooms", "Browse rooms", browseRooms.BrowseRooms_BtnClick, new Color(0.26f, 0.3f, 0.38f), 26f)
+            .At(Anchors.Center, new Vector2(0f, 266f), new Vector2(280f, 52f));
+        browse.GetComponentInChildren<Label>()!.Color = Color.White;
+        var browseMessage = Ui.CreateLabel(userScreen, "BrowseRoomsMessage", "", 24f, TextAlignment.MiddleCenter, Warning)
+            .At(Anchors.Center, new Vector2(0f, 316f), new Vector2(900f, 36f));
+        browseMessage.GameObject.SetActive(false);
+        browseRooms.Message = browseMessage;
         userScreen.SetActive(false);
+
+        // Always within reach, whichever panel is up.
+        var settingsButton = Ui.CreateButton(canvas, "Settings", "Settings", settings.Open, new Color(0.26f, 0.3f, 0.38f), 26f)
+            .At(Anchors.TopRight, new Vector2(-24f, 24f), new Vector2(180f, 52f));
+        settingsButton.GetComponentInChildren<Label>()!.Color = Color.White;
 
         // The update notice.
         var update = Ui.CreateElement(canvas, "UpdateNotice")
@@ -99,9 +120,19 @@ public static class StartScene
             .At(Anchors.BottomCenter, new Vector2(140f, -36f), new Vector2(240f, 68f));
         error.SetActive(false);
 
-        // Started by the start screen once connected; the rating prompt hangs off it.
+        // Started by the start screen once connected; it counts the start and the rating prompt may ask.
         var rateInit = new GameObject(world, "RateInit");
+        var ratePrompt = rateInit.AddComponent(new RatePrompt
+        {
+            ReportRating = AnalyticsManager.ReportRateApp,
+            ReportType = AnalyticsManager.ReportRateType,
+        });
+        rateInit.AddComponent(new GameManager { ratePrompt = ratePrompt });
         rateInit.SetActive(false);
+
+        // Nothing of the interface shows before the terms are settled.
+        canvas.SetActive(false);
+        app.AddComponent(new GDPRchecker { UI = canvas });
 
         manager.Login = login;
         manager.NameInput = nameInput;

@@ -21,6 +21,7 @@ public sealed class GameScreenshotTests
     {
         DisplayRequirement.Require();
         using var run = new DesktopProcess();
+        run.AcceptTerms();
         var path = Path.Combine(run.Folder, "name.png");
 
         var result = run.Run(["--screenshot", path, "--after-frames", "30"]);
@@ -45,6 +46,7 @@ public sealed class GameScreenshotTests
         using var run = new DesktopProcess();
         Directory.CreateDirectory(run.DataDirectory);
         File.WriteAllText(Path.Combine(run.DataDirectory, "Settings.json"), """{"UserName": "Tester"}""");
+        run.AcceptTerms();
         var path = Path.Combine(run.Folder, "user.png");
 
         var result = run.Run(["--screenshot", path, "--after-frames", "30"]);
@@ -68,6 +70,7 @@ public sealed class GameScreenshotTests
         using var run = new DesktopProcess();
         Directory.CreateDirectory(run.DataDirectory);
         File.WriteAllText(Path.Combine(run.DataDirectory, "Settings.json"), """{"UserName": "Tester"}""");
+        run.AcceptTerms();
         var path = Path.Combine(run.Folder, "refused.png");
 
         var result = run.Run(["--server", $"127.0.0.1:{server.Port}", "--screenshot", path, "--after-frames", "30"]);

@@ -47,6 +47,7 @@ public sealed class ScriptedMatchTests(ITestOutputHelper output)
             File.Delete(old);
         Directory.CreateDirectory(run.DataDirectory);
         File.WriteAllText(Path.Combine(run.DataDirectory, "Settings.json"), """{"UserName": "Annabel"}""");
+        run.AcceptTerms();
         var settings = Path.Combine(run.Folder, "settings.json");
         File.WriteAllText(settings, ShortSoloSettings);
         var script = Path.Combine(run.Folder, "solo.script");

@@ -21,6 +21,7 @@ public sealed class GameHostTests
         var player = sandbox.Join("unnamed", connect: false, configure: world =>
         {
             world.Saves().Save(StartManager.UserNameKey, "Tester", StartManager.SettingsFile);
+            world.Preferences().SetInt(ConsentService.TermsAcceptedKey, 1);
             GameHost.Prepare(world, new DesktopOptions(), sandboxServer);
             client = world.Network();
             // The desktop only points the client; connecting under an empty nickname would be its mistake.
@@ -43,6 +44,7 @@ public sealed class GameHostTests
         using var sandbox = Sandbox.Start();
         var player = sandbox.Join("unnamed", connect: false, configure: world =>
         {
+            world.Preferences().SetInt(ConsentService.TermsAcceptedKey, 1);
             GameHost.Prepare(world, new DesktopOptions(), sandboxServer);
             GameHost.Start(world);
         });

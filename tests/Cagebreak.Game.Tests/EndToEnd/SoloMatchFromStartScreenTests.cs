@@ -54,6 +54,10 @@ public sealed class SoloMatchFromStartScreenTests
         var start = world.FindObjectOfType<StartManager>()!;
         Assert.NotNull(start);
 
+        // ---- the terms of service, accepted once ----
+        sandbox.RunFrames(1);
+        ann.Click(sandbox, "Accept");
+
         // ---- name entry ----
         sandbox.RunFrames(1);
         Assert.True(ann.Shows("Login"));
@@ -100,8 +104,13 @@ public sealed class SoloMatchFromStartScreenTests
         var countdown = new List<string>();
         var gameTimer = new List<string>();
         double playFrom = 0;
+        // The master client takes the AI characters away at the game's end, so they are counted while it runs.
+        var aiEnemies = 0;
+        var aiSurvivors = 0;
         sandbox.RunUntil(() =>
         {
+            aiEnemies = Math.Max(aiEnemies, net.Views.Count(v => v.TemplateName == AvatarTemplates.EnemyAI));
+            aiSurvivors = Math.Max(aiSurvivors, net.Views.Count(v => v.TemplateName == AvatarTemplates.PlayerAI));
             var shown = gm.startTimer!.Text;
             if (gm.CountdownRunning)
                 AddChange(countdown, shown);
@@ -120,8 +129,8 @@ public sealed class SoloMatchFromStartScreenTests
         Assert.InRange(played, ShortSoloGameTime - 0.1, ShortSoloGameTime + 0.3);
         Assert.False(room.IsOpen);
         // The one enemy seat went to an AI enemy; the human is the only survivor.
-        Assert.Equal(1, net.Views.Count(v => v.TemplateName == AvatarTemplates.EnemyAI));
-        Assert.Equal(0, net.Views.Count(v => v.TemplateName == AvatarTemplates.PlayerAI));
+        Assert.Equal(1, aiEnemies);
+        Assert.Equal(0, aiSurvivors);
         Assert.Equal(0, gm.CurrentTeam);
 
         // ---- the game-over screen ----

@@ -30,6 +30,7 @@ internal static class StartScreenFixture
             world.Scenes.Register(StartManager.GameSceneIndex, StubMatchName, w => _ = new GameObject(w, StubMatchName));
             if (savedName is not null)
                 world.Saves().Save(StartManager.UserNameKey, savedName, StartManager.SettingsFile);
+            world.Preferences().SetInt(ConsentService.TermsAcceptedKey, 1);
             configure?.Invoke(world);
             world.Scenes.LoadSceneNow(StartScene.BuildIndex);
         });

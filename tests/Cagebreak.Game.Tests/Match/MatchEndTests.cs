@@ -212,13 +212,14 @@ public sealed class MatchEndTests
     }
 
     [Fact]
-    public void The_back_key_quits_the_application_without_leaving_the_room()
+    public void The_back_key_opens_the_pause_menu_instead_of_quitting_and_stays_in_the_room()
     {
         using var sandbox = Sandbox.Start(seed: 61);
         var w = sandbox.Match(Quick(timeToStart: 600), 4, "Ann");
         w[0].Input.Tap(Platform.Input.Key.Escape);
         sandbox.RunFrames(1);
-        Assert.True(w[0].World.QuitRequested);
+        Assert.False(w[0].World.QuitRequested);
+        Assert.True(w[0].World.FindObjectOfType<Game.Content.PauseMenu>()!.IsOpen);
         Assert.True(w[0].Net().InRoom);
     }
 

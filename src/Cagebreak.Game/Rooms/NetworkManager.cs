@@ -1,0 +1,41 @@
+using Cagebreak.Platform.Networking;
+using Cagebreak.Protocol.Messages;
+
+namespace Cagebreak.Game.Rooms;
+
+/// <summary>
+/// Connect and play: joins any open room or, when there is none, creates one for four; the master client
+/// then starts the room's match for everybody.
+/// </summary>
+public sealed class NetworkManager : NetworkBehaviour, IConnectionCallbacks, IMatchmakingCallbacks
+{
+    public const byte RoomCapacity = 4;
+
+    /// <summary>The match scene of rooms without match settings.</summary>
+    public const int MatchSceneIndex = 2;
+
+    protected override void Awake() => Network.AutomaticallySyncScene = true;
+
+    protected override void Start()
+    {
+        if (Network.State == NetworkClientState.Disconnected)
+            Network.ConnectUsingSettings();
+    }
+
+    void IConnectionCallbacks.OnConnectedAndReady() => World.Log.Error("Connected to server");
+
+    public void Play() => Network.JoinRandomRoom();
+
+    void IMatchmakingCallbacks.OnJoinRandomFailed(ErrorCode code, string message)
+    {
+        World.Log.Error("No room to join randomly. Creating");
+        Network.CreateRoom(null, new RoomOptions { MaxPlayers = RoomCapacity });
+    }
+
+    void IMatchmakingCallbacks.OnJoinedRoom()
+    {
+        // The others follow through scene synchronisation.
+        if (Network.IsMasterClient)
+            Network.LoadLevel(MatchSceneIndex);
+    }
+}
