@@ -113,6 +113,9 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
         else if (Net.IsConnected)
         {
             UserName = saves.Load(UserNameKey, SettingsFile);
+            // Back from the room browser, which plays under the game's default name: the player's own comes back.
+            if (!Net.NickName.StartsWith(UserName + PlayerNames.Separator, StringComparison.Ordinal))
+                Net.NickName = NewNickname();
             UserNameTxt?.Text = UserName ?? "";
             Loading?.SetActive(false);
             UserScreen?.SetActive(true);

@@ -157,6 +157,12 @@ public sealed class QuickMatchTests
         Assert.Equal("Ann", ann.Object("UserName").GetComponent<Label>()!.Text);
         Assert.Equal(nickname, ann.Net().NickName);
         Assert.Single(ann.World.Log.Entries, e => e.Message == "Connecting....");
+
+        // The room browser renames the player to the game's default; back on the start screen the own name returns.
+        ann.Net().NickName = "Survivor####12";
+        ann.World.Scenes.LoadSceneNow(0);
+        sandbox.RunFrames(1);
+        Assert.Matches("^Ann####[0-9]+$", ann.Net().NickName);
     }
 
     [Fact]
