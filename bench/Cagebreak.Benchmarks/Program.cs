@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Cagebreak.Benchmarks.Engine;
+using Cagebreak.Benchmarks.Fuzzing;
 using Cagebreak.Benchmarks.Match;
 using Cagebreak.Benchmarks.Network;
 
@@ -9,6 +10,9 @@ using Cagebreak.Benchmarks.Network;
 //   idle-rooms [--rooms N]            memory held per idle room
 //   paths [--queries N] [--runs N]    path query median / p99 and agent frames on the navigation level
 //   match [--seconds N] [--seed N]    a headless Squad match: simulated seconds per wall second, bytes per frame
+//   fuzz [--inputs N] [--seed S]      mutated packets against the codec and a live room server
+if (FuzzCommand.TryRun(args, out var fuzzExitCode))
+    return fuzzExitCode;
 if (HeadlessSquadMatch.TryRun(args, out var matchExitCode))
     return matchExitCode;
 if (EngineCommands.TryRun(args, out var engineExitCode))

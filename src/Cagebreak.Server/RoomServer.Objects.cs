@@ -1,3 +1,4 @@
+using Cagebreak.Protocol;
 using Cagebreak.Protocol.Codec;
 using Cagebreak.Protocol.Messages;
 using Cagebreak.Protocol.Transport;
@@ -113,8 +114,10 @@ public sealed partial class RoomServer
     {
         var reader = new PacketReader(data, _limits);
         reader.ReadByte();
+        var sentAt = reader.ReadDouble();
+        if (!double.IsFinite(sentAt))
+            throw new ProtocolException(ProtocolError.InvalidValue, "send time");
         var count = reader.ReadCount(_limits.MaxTransformStatesPerBatch, TransformState.Bytes);
-        var statesStart = reader.Position;
         Span<TransformState> states = stackalloc TransformState[count];
         for (var i = 0; i < count; i++)
             states[i] = TransformState.Read(ref reader);
@@ -136,13 +139,14 @@ public sealed partial class RoomServer
         if (allowed == 0)
             return;
         _writer.Reset();
-        RelayFrames.WriteTransformRelayHeader(_writer, number, allowed);
+        RelayFrames.WriteTransformRelayHeader(_writer, number);
         if (allowed == count)
         {
-            _writer.WriteBytes(data[statesStart..]);
+            _writer.WriteBytes(data[1..]);
         }
         else
         {
+            RelayFrames.WriteTransformRelayBatch(_writer, sentAt, allowed);
             foreach (var state in states)
             {
                 if (Controls(room, number, state.ViewId))

@@ -114,7 +114,27 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         if (session.State != SessionState.Closing)
             LeaveEverything(session, keepSeat: true);
         if (_tokens.TryGetValue(session.Token, out var holder) && holder == session)
-            _tokens[session.Token] = null;
+            ReleaseToken(session.Token);
+    }
+
+    /// <summary>Identities the server knows: those of live connections and those a kept seat waits for.</summary>
+    public int TokenCount => _tokens.Count;
+
+    /// <summary>
+    /// A token outlives its connection only while a seat waits for it; otherwise nothing could be resumed
+    /// with it, and keeping every token ever issued would let connection churn grow the server without end.
+    /// </summary>
+    void ReleaseToken(string token)
+    {
+        foreach (var room in _rooms.Values)
+        {
+            if (room.Players.Exists(p => p.Token == token))
+            {
+                _tokens[token] = null;
+                return;
+            }
+        }
+        _tokens.Remove(token);
     }
 
     void ITransportHandler.OnData(ConnectionId connection, ReadOnlySpan<byte> data, Channel channel)
@@ -211,6 +231,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
 
     void HandleHello(ClientSession session, Hello hello)
     {
+        if (hello.WireVersion != WireFormat.Version)
+        {
+            Kick(session, ErrorCode.VersionMismatch, $"This server speaks wire revision {WireFormat.Version}; the client speaks {hello.WireVersion}.");
+            return;
+        }
         if (hello.AppVersion != _options.AppVersion)
         {
             Kick(session, ErrorCode.VersionMismatch, $"This server runs version {_options.AppVersion}; the client is {hello.AppVersion}.");
@@ -254,6 +279,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         foreach (var (room, player) in expired)
         {
             room.Players.Remove(player);
+            if (_tokens.TryGetValue(player.Token, out var holder) && holder is null)
+                ReleaseToken(player.Token);
             Broadcast(room, new PlayerLeft(player.Number, false), except: null);
             AfterSeatChange(room);
         }

@@ -104,7 +104,22 @@ public static class RelayComparison
         public long IterationsInWindow { get; set; }
         public long CheckFailures { get; set; }
         public string? Error { get; set; }
+
+        /// <summary>Time between the starts of successive loops inside the window: how promptly this thread served its clients.</summary>
+        public LatencyHistogram LoopGaps { get; } = new();
+        public double LongestGapMs { get; set; }
+
+        /// <summary>Bytes this thread allocated inside the window (its clients' transports included).</summary>
+        public long WindowAllocated { get; set; }
+        public long AllocatedAtOpen { get; set; } = -1;
+        public bool WindowClosed { get; set; }
+
+        /// <summary>Window time lost in gaps longer than <see cref="StallMs"/>: every message for this thread's clients waited through them.</summary>
+        public double StalledMs { get; set; }
     }
+
+    /// <summary>A loop gap longer than this counts as a stall (a healthy loop takes well under a millisecond).</summary>
+    const double StallMs = 5;
 
     /// <summary>State shared by the run's threads; the main thread moves the phase.</summary>
     sealed class Shared(Kind kind, Settings settings, double rate)
@@ -224,7 +239,17 @@ public static class RelayComparison
     }
 
     sealed record Result(Kind Kind, double InPerSecond, double OutPerSecond, double DeliveredFraction, double P50Ms, double P99Ms,
-        double ServerLoopsPerSecond, double ClientLoopsPerSecond, long CheckFailures, WindowGc Gc);
+        double ServerLoopsPerSecond, double ClientLoopsPerSecond, long CheckFailures, WindowGc Gc, Stalls Stalls);
+
+    /// <summary>
+    /// How promptly the threads ran inside the window: the slowest client thread's loop gap p99 and longest gap,
+    /// the most window time any client thread lost in stalls, and the server's pass p99, longest pass and stalls.
+    /// A round whose clients stalled measures the load generator, not the server.
+    /// </summary>
+    sealed record Stalls(double ClientBytesPerMessage, double ClientGapP99Ms, double ClientLongestMs, double ClientStalledMs, double ServerPassP99Ms, double ServerLongestMs, double ServerStalledMs)
+    {
+        public double ClientStalledFraction(double windowSeconds) => ClientStalledMs / (windowSeconds * 1000);
+    }
 
     /// <summary>
     /// What the garbage collector did during the window: bytes the server thread allocated per relayed message
@@ -290,12 +315,23 @@ public static class RelayComparison
             Console.WriteLine(Row(rate, round, ours));
         }
         Console.WriteLine();
-        Console.WriteLine("| offered in/s | round | out/s ours / raw | p50 ours / raw | p99 ours / raw |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine($"Stalls: a client thread's loop gap or the server's pass counts as a stall above {StallMs:F0} ms; \"stalled\" is the window time lost in them");
+        Console.WriteLine("(client: the worst of the client threads). A round where a client thread stalled measures the load generator as much as the server.");
+        Console.WriteLine();
+        Console.WriteLine("| offered in/s | round | server | client alloc B/msg | client loop gap p99 / longest ms | client stalled ms | server pass p99 / longest ms | server stalled ms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (var (rate, round, raw, ours) in results)
+        {
+            Console.WriteLine(StallRow(rate, round, raw));
+            Console.WriteLine(StallRow(rate, round, ours));
+        }
+        Console.WriteLine();
+        Console.WriteLine("| offered in/s | round | out/s ours / raw | p50 ours / raw | p99 ours / raw | clients kept up in both |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var (rate, round, raw, ours) in results)
         {
             Console.WriteLine($"| {rate:N0} | {round} | {ours.OutPerSecond / raw.OutPerSecond:F2} | " +
-                $"{ours.P50Ms / raw.P50Ms:F2} | {ours.P99Ms / raw.P99Ms:F2} |");
+                $"{ours.P50Ms / raw.P50Ms:F2} | {ours.P99Ms / raw.P99Ms:F2} | {(KeptUp(raw, settings) && KeptUp(ours, settings) ? "yes" : "no")} |");
         }
         if (settings.Rounds > 1)
         {
@@ -326,6 +362,23 @@ public static class RelayComparison
                 Console.WriteLine($"| {group.Key:N0} | {rounds.Count} | {Median(rounds.ConvertAll(r => r.Ours.OutPerSecond / r.Raw.OutPerSecond)):F2} | " +
                     $"{Median(rounds.ConvertAll(r => r.Ours.P50Ms / r.Raw.P50Ms)):F2} | {Median(rounds.ConvertAll(r => r.Ours.P99Ms / r.Raw.P99Ms)):F2} |");
             }
+            // The same, over the rounds in which neither run's load generator stalled: the comparison the target is about.
+            Console.WriteLine();
+            Console.WriteLine($"The same over the rounds whose client threads kept up in both runs (no client thread stalled more than {KeptUpFraction:P0} of the window):");
+            Console.WriteLine();
+            Console.WriteLine("| offered in/s | rounds kept up | median out/s ratio | median p50 ratio | median p99 ratio |");
+            Console.WriteLine("|---|---|---|---|---|");
+            foreach (var group in results.GroupBy(r => r.Rate))
+            {
+                var rounds = group.Where(r => KeptUp(r.Raw, settings) && KeptUp(r.Ours, settings)).ToList();
+                if (rounds.Count == 0)
+                {
+                    Console.WriteLine($"| {group.Key:N0} | 0 of {group.Count()} | | | |");
+                    continue;
+                }
+                Console.WriteLine($"| {group.Key:N0} | {rounds.Count} of {group.Count()} | {Median(rounds.ConvertAll(r => r.Ours.OutPerSecond / r.Raw.OutPerSecond)):F2} | " +
+                    $"{Median(rounds.ConvertAll(r => r.Ours.P50Ms / r.Raw.P50Ms)):F2} | {Median(rounds.ConvertAll(r => r.Ours.P99Ms / r.Raw.P99Ms)):F2} |");
+            }
         }
         Console.WriteLine();
         Console.WriteLine("Targets: out/s ours >= 0.75 x raw; p50 and p99 ours <= 1.3 x raw.");
@@ -340,6 +393,15 @@ public static class RelayComparison
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
+    /// <summary>The most window time a client thread may lose in stalls for its run to count as measuring the server.</summary>
+    const double KeptUpFraction = 0.02;
+
+    static bool KeptUp(Result r, Settings settings) => r.Stalls.ClientStalledFraction(settings.Seconds) <= KeptUpFraction;
+
+    static string StallRow(double rate, int round, Result r) =>
+        $"| {rate:N0} | {round} | {(r.Kind == Kind.Raw ? "raw LiteNetLib" : "RoomServer")} | {r.Stalls.ClientBytesPerMessage:F1} | {r.Stalls.ClientGapP99Ms:F2} / {r.Stalls.ClientLongestMs:F1} | " +
+        $"{r.Stalls.ClientStalledMs:F0} | {r.Stalls.ServerPassP99Ms:F2} / {r.Stalls.ServerLongestMs:F1} | {r.Stalls.ServerStalledMs:F0} |";
+
     static string Row(double rate, int round, Result r) =>
         $"| {rate:N0} | {round} | {(r.Kind == Kind.Raw ? "raw LiteNetLib" : "RoomServer")} | {r.InPerSecond:N0} | {r.OutPerSecond:N0} | {r.DeliveredFraction:P1} | " +
         $"{r.P50Ms:F2} | {r.P99Ms:F2} | {r.ServerLoopsPerSecond:N0} | {r.ClientLoopsPerSecond:N0} | {r.Gc.ServerBytesPerMessage:F2} | " +
@@ -348,7 +410,8 @@ public static class RelayComparison
     static void Print(double rate, int round, Result r) =>
         Console.WriteLine($"  rate {rate:N0}/s round {round} {(r.Kind == Kind.Raw ? "raw " : "ours")}: in {r.InPerSecond:N0}/s, out {r.OutPerSecond:N0}/s ({r.DeliveredFraction:P1}), " +
             $"p50 {r.P50Ms:F2} ms, p99 {r.P99Ms:F2} ms, server loops {r.ServerLoopsPerSecond:N0}/s, check failures {r.CheckFailures}, " +
-            $"server alloc {r.Gc.ServerBytesPerMessage:F2} B/msg, gen0/1/2 {r.Gc.Gen0}/{r.Gc.Gen1}/{r.Gc.Gen2}, GC pause {r.Gc.PauseMs:F1} ms");
+            $"server alloc {r.Gc.ServerBytesPerMessage:F2} B/msg, gen0/1/2 {r.Gc.Gen0}/{r.Gc.Gen1}/{r.Gc.Gen2}, GC pause {r.Gc.PauseMs:F1} ms, " +
+            $"client stalled {r.Stalls.ClientStalledMs:F0} ms (longest gap {r.Stalls.ClientLongestMs:F1} ms), server stalled {r.Stalls.ServerStalledMs:F0} ms (longest pass {r.Stalls.ServerLongestMs:F1} ms)");
 
     static Result RunOne(Kind kind, Settings settings, double rate)
     {
@@ -383,6 +446,7 @@ public static class RelayComparison
 
         var serverClock = Stopwatch.StartNew();
         long serverLoops = 0;
+        var serverStats = new ThreadStats();
         GcMark? windowOpened = null, windowClosed = null;
         Exception? serverError = null;
         var server = new Thread(() =>
@@ -408,7 +472,10 @@ public static class RelayComparison
                     else
                         ours!.Update(serverClock.Elapsed);
                     if (phase >= Phase.Send && start >= shared.WindowStart && start < shared.WindowEnd)
+                    {
                         serverLoops++;
+                        RecordGap(serverStats, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    }
                 }
             }
             catch (Exception e)
@@ -475,7 +542,17 @@ public static class RelayComparison
             latency.PercentileMs(0.50), latency.PercentileMs(0.99),
             serverLoops / seconds,
             stats.Average(s => s.IterationsInWindow) / seconds,
-            stats.Sum(s => s.CheckFailures), gc);
+            stats.Sum(s => s.CheckFailures), gc,
+            new Stalls(stats.Sum(s => s.WindowAllocated) / (double)Math.Max(1, latency.Count), stats.Max(s => s.LoopGaps.PercentileMs(0.99)), stats.Max(s => s.LongestGapMs), stats.Max(s => s.StalledMs),
+                serverStats.LoopGaps.PercentileMs(0.99), serverStats.LongestGapMs, serverStats.StalledMs));
+    }
+
+    static void RecordGap(ThreadStats stats, double ms)
+    {
+        stats.LoopGaps.Record((long)(ms * 1000));
+        stats.LongestGapMs = Math.Max(stats.LongestGapMs, ms);
+        if (ms > StallMs)
+            stats.StalledMs += ms;
     }
 
     static void WaitFor(ThreadStats[] stats, Func<bool> done, string what)
@@ -498,11 +575,26 @@ public static class RelayComparison
         {
             foreach (var client in clients)
                 client.Transport.Connect("127.0.0.1", shared.Port);
+            long lastLoop = 0;
             while (true)
             {
                 var phase = shared.Phase;
                 if (phase == Phase.Stop)
                     return;
+                var loopStart = Stopwatch.GetTimestamp();
+                if (phase >= Phase.Send && loopStart >= shared.WindowEnd && stats.AllocatedAtOpen >= 0 && !stats.WindowClosed)
+                {
+                    stats.WindowClosed = true;
+                    stats.WindowAllocated = GC.GetAllocatedBytesForCurrentThread() - stats.AllocatedAtOpen;
+                }
+                if (phase == Phase.Send && loopStart >= shared.WindowStart && loopStart < shared.WindowEnd)
+                {
+                    if (stats.AllocatedAtOpen < 0)
+                        stats.AllocatedAtOpen = GC.GetAllocatedBytesForCurrentThread();
+                    if (lastLoop != 0)
+                        RecordGap(stats, Stopwatch.GetElapsedTime(lastLoop, loopStart).TotalMilliseconds);
+                    lastLoop = loopStart;
+                }
                 foreach (var client in clients)
                     client.Transport.Poll(client);
                 var now = Stopwatch.GetTimestamp();

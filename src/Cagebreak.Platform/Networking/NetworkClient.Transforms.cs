@@ -15,6 +15,8 @@ public sealed partial class NetworkClient
     readonly List<NetworkTransform> _transforms = [];
     readonly List<TransformState> _outgoing = [];
     double _sendAccumulator;
+    double _lastStamp = double.NegativeInfinity;
+    double _lastStampLocal;
 
     internal void AddTransform(NetworkTransform transform)
     {
@@ -28,7 +30,9 @@ public sealed partial class NetworkClient
     {
         if (_transforms.Count == 0 || CurrentRoom is null)
             return;
-        var now = Time;
+        // The local clock, not network time: the playback follows the controller's stamps by itself, and the
+        // network clock's own corrections would only add wobble.
+        var now = LocalTime;
         foreach (var transform in _transforms)
         {
             if (transform.View is { IsRegistered: true } view)
@@ -70,18 +74,36 @@ public sealed partial class NetworkClient
             transform.LastSendTime = now;
             _outgoing.Add(new TransformState(view.ViewId, position, rotation, teleport));
         }
+        if (_outgoing.Count == 0)
+            return;
+        var stamp = NextStamp(now);
         var batch = Limits.MaxTransformStatesPerBatch;
         for (var start = 0; start < _outgoing.Count; start += batch)
         {
             var count = Math.Min(batch, _outgoing.Count - start);
-            SendRaw(new TransformStates([.. _outgoing.GetRange(start, count)]), Channel.UnreliableSequenced);
+            SendRaw(new TransformStates([.. _outgoing.GetRange(start, count)], stamp), Channel.UnreliableSequenced);
         }
         _outgoing.Clear();
     }
 
+    /// <summary>
+    /// The send time for this batch: network time, but always later than the last batch's. Network time holds
+    /// still while a backward correction of the clock estimate is worked off, and states stamped alike would
+    /// be taken for repeats and dropped; so while it holds the stamps advance at half the local clock's pace,
+    /// which keeps their order and lets network time catch them up.
+    /// </summary>
+    double NextStamp(double now)
+    {
+        var local = LocalTime;
+        var floor = double.IsNegativeInfinity(_lastStamp) ? now : _lastStamp + Math.Max(1e-6, (local - _lastStampLocal) / 2);
+        _lastStamp = Math.Max(now, floor);
+        _lastStampLocal = local;
+        return _lastStamp;
+    }
+
     void OnTransformStates(TransformStatesRelay relay)
     {
-        var now = Time;
+        var now = LocalTime;
         foreach (var state in relay.States)
         {
             if (!_views.TryGetValue(state.ViewId, out var view) || view.IsDestroyed || view.IsMine)
@@ -90,7 +112,7 @@ public sealed partial class NetworkClient
             if (view.ControllerActorNr != relay.Sender)
                 continue;
             foreach (var transform in view.GameObject.GetComponents<NetworkTransform>())
-                transform.Receive(now, state.Position, state.Rotation, state.Teleport);
+                transform.Receive(relay.SentAt, now, state.Position, state.Rotation, state.Teleport);
         }
     }
 }

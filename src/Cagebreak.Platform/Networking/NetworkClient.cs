@@ -125,6 +125,7 @@ public sealed partial class NetworkClient : WorldSystem, ITransportHandler
         _invalidData = false;
         LastDisconnectCause = DisconnectCause.None;
         _clock.Reset();
+        _lastStamp = double.NegativeInfinity;
         State = NetworkClientState.Connecting;
         try
         {

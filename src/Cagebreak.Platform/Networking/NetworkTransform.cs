@@ -6,8 +6,10 @@ namespace Cagebreak.Platform.Networking;
 /// <summary>
 /// Replicates an object's position and rotation from the client that controls it to everybody else. The
 /// controller sends 15 times a second, only what changed plus one state after it stops and a keyframe
-/// every second; the other copies show the received path about <see cref="InterpolationDelay"/> behind,
-/// briefly carry on when states stop coming, and jump on a <see cref="Teleport(Vector3, Quaternion)"/>.
+/// every second, each batch stamped with its network time; the other copies play the path back on that
+/// timeline, <see cref="InterpolationDelay"/> behind the newest state the link delivers, so uneven arrival
+/// does not show as uneven motion. They briefly carry on when states stop coming, and jump on a
+/// <see cref="Teleport(Vector3, Quaternion)"/>.
 /// </summary>
 public sealed class NetworkTransform : Component
 {
@@ -20,7 +22,7 @@ public sealed class NetworkTransform : Component
     NetworkClient? _client;
     bool _wasMine;
 
-    /// <summary>How far behind the newest received states the copies show the object, in seconds.</summary>
+    /// <summary>How far behind the newest state the link delivers the copies show the object, in seconds of the controller's timeline.</summary>
     public double InterpolationDelay { get; set; } = 0.1;
 
     /// <summary>The longest the copies carry on past the newest state, in seconds.</summary>
@@ -68,11 +70,12 @@ public sealed class NetworkTransform : Component
 
     protected internal override void OnDisable() => _client?.RemoveTransform(this);
 
-    internal void Receive(double time, Vector3 position, Quaternion rotation, bool teleport) =>
-        _buffer.Add(new TransformBuffer.Entry(time, position, rotation, teleport));
+    /// <summary>Files a state the controller took at <paramref name="sentAt"/> (its network time) that arrived at <paramref name="arrivedLocal"/> (this client's clock).</summary>
+    internal void Receive(double sentAt, double arrivedLocal, Vector3 position, Quaternion rotation, bool teleport) =>
+        _buffer.Add(new TransformBuffer.Entry(sentAt, position, rotation, teleport), arrivedLocal);
 
-    /// <summary>Shows the received path at <paramref name="now"/> (network time) on a copy; forgets it on the controller.</summary>
-    internal void Apply(double now, bool mine)
+    /// <summary>Shows the received path at <paramref name="local"/> (this client's clock) on a copy; forgets it on the controller.</summary>
+    internal void Apply(double local, bool mine)
     {
         if (mine)
         {
@@ -86,7 +89,7 @@ public sealed class NetworkTransform : Component
             _wasMine = false;
             HasSent = false;
         }
-        if (_buffer.Sample(now - InterpolationDelay, MaxExtrapolation, out var position, out var rotation))
+        if (_buffer.Sample(local, InterpolationDelay, MaxExtrapolation, out var position, out var rotation))
             Transform.SetPositionAndRotation(position, rotation);
     }
 }

@@ -7,7 +7,8 @@ namespace Cagebreak.Protocol.Messages;
 /// <param name="Nickname">The name the player carries in rooms.</param>
 /// <param name="Region">The region label the client chose; recorded, not routed on.</param>
 /// <param name="ResumeToken">The token of an earlier <see cref="Welcome"/>, to rejoin a kept seat; empty for a new identity.</param>
-public sealed record Hello(string AppVersion, string Nickname, string Region, string ResumeToken) : Message
+/// <param name="WireVersion">The packet layouts the client speaks (<see cref="WireFormat.Version"/>); the server refuses any other.</param>
+public sealed record Hello(string AppVersion, string Nickname, string Region, string ResumeToken, int WireVersion = WireFormat.Version) : Message
 {
     /// <inheritdoc/>
     public override MessageKind Kind => MessageKind.Hello;
@@ -18,15 +19,18 @@ public sealed record Hello(string AppVersion, string Nickname, string Region, st
         writer.WriteString(Nickname);
         writer.WriteString(Region);
         writer.WriteString(ResumeToken);
+        // Last, so that a first-release hello still decodes far enough to be told which revision it lacks.
+        writer.WriteVarUInt((uint)WireVersion);
     }
 
     internal static Hello ReadBody(ref PacketReader reader)
     {
         var limits = reader.Limits;
-        return new Hello(
-            reader.ReadString(limits.MaxShortTextBytes),
-            reader.ReadString(limits.MaxNicknameBytes),
-            reader.ReadString(limits.MaxShortTextBytes),
-            reader.ReadString(limits.MaxShortTextBytes));
+        var appVersion = reader.ReadString(limits.MaxShortTextBytes);
+        var nickname = reader.ReadString(limits.MaxNicknameBytes);
+        var region = reader.ReadString(limits.MaxShortTextBytes);
+        var token = reader.ReadString(limits.MaxShortTextBytes);
+        var wire = reader.Remaining == 0 ? WireFormat.Unversioned : (int)Math.Min(reader.ReadVarUInt(), int.MaxValue);
+        return new Hello(appVersion, nickname, region, token, wire);
     }
 }

@@ -30,6 +30,14 @@ internal static class MessageFields
         return (T)(object)value;
     }
 
+    public static double ReadFiniteDouble(ref PacketReader reader, string what)
+    {
+        var value = reader.ReadDouble();
+        if (!double.IsFinite(value))
+            throw new ProtocolException(ProtocolError.InvalidValue, what);
+        return value;
+    }
+
     public static Vector3 ReadFiniteVector3(ref PacketReader reader)
     {
         var v = reader.ReadVector3();

@@ -25,11 +25,20 @@ internal static class RelayFrames
         writer.WriteBytes(requestTail);
     }
 
-    /// <summary>A <see cref="TransformStatesRelay"/> header; the states follow with <see cref="TransformState.Write"/>.</summary>
-    public static void WriteTransformRelayHeader(PacketWriter writer, int sender, int count)
+    /// <summary>
+    /// A <see cref="TransformStatesRelay"/> header: the send time and the states follow, either as the tail of a
+    /// <see cref="TransformStates"/> (everything after its kind byte) or through <see cref="WriteTransformRelayBatch"/>.
+    /// </summary>
+    public static void WriteTransformRelayHeader(PacketWriter writer, int sender)
     {
         writer.WriteByte((byte)MessageKind.TransformStatesRelay);
         writer.WriteInt32(sender);
+    }
+
+    /// <summary>The send time and the count of a batch whose states follow with <see cref="TransformState.Write"/>.</summary>
+    public static void WriteTransformRelayBatch(PacketWriter writer, double sentAt, int count)
+    {
+        writer.WriteDouble(sentAt);
         writer.WriteVarUInt((uint)count);
     }
 

@@ -128,4 +128,84 @@ public sealed class TransformTests
         Assert.Equal(3f, copy.Transform.Position.Z, 2);
         Assert.Equal(3f, ai.Transform.Position.Z, 2);
     }
+    public static TheoryData<int, int, double> RoughLinks() => new()
+    {
+        // latency ms, jitter ms, loss
+        { 40, 0, 0 },
+        { 40, 50, 0 },
+        { 30, 40, 0.1 },
+        { 80, 60, 0.2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoughLinks))]
+    public void Over_a_rough_link_a_copy_moves_evenly_on_the_owners_timeline(int latencyMs, int jitterMs, double loss)
+    {
+        var link = new LinkConditions(TimeSpan.FromMilliseconds(latencyMs), TimeSpan.FromMilliseconds(jitterMs), loss);
+        using var sandbox = Sandbox.Start(seed: 70 + latencyMs + jitterMs, link);
+        var w = sandbox.Room("Ann", "Bob");
+        var view = sandbox.SpawnAvatar(w[0], Vector3.Zero, w);
+        sandbox.RunFrames(60);
+        var copy = w[1].Copy(view).Transform;
+        var lags = new List<double>();
+        var positions = new List<float>();
+
+        const float speed = 3f;
+        for (var frame = 0; frame < 300; frame++)
+        {
+            view.Transform.Position += new Vector3(speed / 60, 0, 0);
+            sandbox.RunFrames(1);
+            positions.Add(copy.Position.X);
+            lags.Add((view.Transform.Position.X - copy.Position.X) / speed);
+        }
+
+        // After a second to settle the copy never steps back. Without loss it never leaps either: each frame it
+        // covers about what the owner covers, give or take the playback's catch-up, and it shows the owner a
+        // steady time behind (the delay plus the fastest trip, not each state's own trip).
+        var steps = positions.Skip(60).Zip(positions.Skip(61), (a, b) => b - a).ToArray();
+        var settled = lags.Skip(60).ToArray();
+        Assert.All(steps, s => Assert.True(s >= 0, $"a step back of {s}"));
+        Assert.InRange(settled.Min(), 0.1, 0.1 + ((2 * latencyMs) + 60) / 1000.0);
+        if (loss == 0)
+        {
+            Assert.All(steps, s => Assert.InRange(s, 0f, speed / 60 * 1.5f));
+            Assert.True(settled.Max() - settled.Min() < 0.04, $"the copy's lag wandered from {settled.Min():0.000} to {settled.Max():0.000} s");
+        }
+        else
+        {
+            // Lost states cost at most the extrapolation allowance, then a catch-up step, and only rarely.
+            Assert.True(settled.Max() - settled.Min() < 0.25, $"the copy's lag wandered from {settled.Min():0.000} to {settled.Max():0.000} s");
+            Assert.True(steps.Count(s => s > speed / 60 * 1.5f) <= steps.Length / 50, "the copy leapt too often");
+        }
+    }
+
+    [Theory]
+    [InlineData(40, 50, 0.0)]
+    [InlineData(80, 60, 0.2)]
+    public void Over_a_rough_link_a_teleport_still_jumps(int latencyMs, int jitterMs, double loss)
+    {
+        var link = new LinkConditions(TimeSpan.FromMilliseconds(latencyMs), TimeSpan.FromMilliseconds(jitterMs), loss);
+        using var sandbox = Sandbox.Start(seed: 90 + latencyMs, link);
+        var w = sandbox.Room("Ann", "Bob");
+        var view = sandbox.SpawnAvatar(w[0], Vector3.Zero, w);
+        for (var frame = 0; frame < 60; frame++)
+        {
+            view.Transform.Position += new Vector3(0, 0, 1f / 60);
+            sandbox.RunFrames(1);
+        }
+        sandbox.RunFrames(60);
+        var copy = w[1].Copy(view).Transform;
+        Assert.Equal(1f, copy.Position.Z, 3);
+
+        view.GetComponent<NetworkTransform>()!.Teleport(new Vector3(0, 0, 50), Quaternion.Identity);
+        var seen = new List<float>();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            sandbox.RunFrames(1);
+            seen.Add(copy.Position.Z);
+        }
+
+        Assert.All(seen, z => Assert.True(MathF.Abs(z - 1) < 1e-3 || MathF.Abs(z - 50) < 1e-3, $"the copy was seen at z = {z} between the two places"));
+        Assert.Equal(50f, copy.Position.Z, 3);
+    }
 }

@@ -12,7 +12,7 @@ public sealed class MessageRoundTripTests
 
     static Message[] List() =>
     [
-        new Hello("1.0", "Ann####4711", "eu", "tok"),
+        new Hello("1.0", "Ann####4711", "eu", "tok"), new Hello("1.0", "Ann####4711", "eu", "tok", WireVersion: 7),
         new JoinLobby(), new LeaveLobby(),
         new CreateRoom("r", 4, RoomFlags.Open | RoomFlags.Visible, 1000, Props(), ["Mode"]),
         new JoinRoom("r"), new JoinRandomRoom(2), new LeaveRoom(true), new SetNickname("Bob"),
@@ -23,7 +23,7 @@ public sealed class MessageRoundTripTests
         new Spawn(1002, "BlueKey", Vector3.Zero, Quaternion.Identity, 1, true, [1, "x"]),
         new Destroy(1001), new TransferOwnership(1001, 2),
         new RpcRequest(RpcTarget.Player, 2, true, 5, "RPC_SetItem", [3]),
-        new TransformStates([new TransformState(1001, Vector3.One, Quaternion.Identity, true)]),
+        new TransformStates([new TransformState(1001, Vector3.One, Quaternion.Identity, true)], 1234.0625),
         new TimeRequest(12.5), new Ping(9), new GetRemoteSettings(), new AnalyticsEvent("Solo", new() { ["v"] = 1 }),
         new Welcome("tok", 3.25), new DisconnectNotice(ErrorCode.Malformed, "bad"), new OperationFailed(MessageKind.JoinRoom, ErrorCode.RoomFull, "full"),
         new LobbyJoined(), new LobbyLeft(),
@@ -34,7 +34,7 @@ public sealed class MessageRoundTripTests
         new EventRelay(1, 0, new object?[] { 98348, 34344 }),
         new Spawned(1, 0, true, 1003, "EnemyAI", Vector3.UnitX, Quaternion.Identity, 0, [2f]),
         new Destroyed(7), new OwnershipChanged(1003, 2), new RpcRelay(1, 5, "RPC_SetItem", [1]),
-        new TransformStatesRelay(1, [new TransformState(1001, Vector3.One, Quaternion.Identity, false)]),
+        new TransformStatesRelay(1, [new TransformState(1001, Vector3.One, Quaternion.Identity, false)], 99.5),
         new TimeResponse(1.5, 100.25), new Pong(9), new RemoteSettings("{}"), new NicknameChanged(2, "Z"),
     ];
 

@@ -81,4 +81,30 @@ public sealed class RejoinTests
         Assert.NotEqual("made-up", client.Token);
         Assert.Equal(32, client.Token.Length);
     }
+
+    [Fact]
+    public void An_identity_is_forgotten_when_it_leaves_unless_a_seat_waits_for_it()
+    {
+        using var harness = new ServerHarness();
+        var host = harness.CreateRoom("Host", "r", ttlMs: 1000);
+        var keeper = harness.JoinRoom("Keeper", "r");
+        for (var i = 0; i < 50; i++)
+        {
+            var passer = i % 2 == 0 ? harness.Connect($"P{i}") : harness.JoinRoom($"P{i}", "no such room");
+            passer.Transport.Disconnect();
+        }
+        keeper.Transport.Disconnect();
+        harness.Run(10);
+
+        // The host is live and the keeper's seat waits: two identities, not fifty-two.
+        Assert.Equal(2, harness.Server.TokenCount);
+        var back = harness.Connect("Keeper again", token: keeper.Token);
+        Assert.Equal(keeper.Token, back.Token);
+        back.Transport.Disconnect();
+
+        // Once the kept seat runs out, nothing can be resumed with the token and it goes too.
+        harness.Run(150);
+        Assert.Equal(1, harness.Server.TokenCount);
+        Assert.Single(host.All<PlayerLeft>(), p => p.Number == 2 && !p.BecameInactive);
+    }
 }

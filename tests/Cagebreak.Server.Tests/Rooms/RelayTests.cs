@@ -74,18 +74,19 @@ public sealed class RelayTests
         clients[1].Send(new Spawn(2001, "PlayerPrefab", Vector3.Zero, Quaternion.Identity, 0, false, null));
         harness.Run();
 
-        clients[1].Send(new TransformStates([new TransformState(2001, new Vector3(1, 2, 3), Quaternion.Identity, true)]), Channel.UnreliableSequenced);
+        clients[1].Send(new TransformStates([new TransformState(2001, new Vector3(1, 2, 3), Quaternion.Identity, true)], SentAt: 12.5), Channel.UnreliableSequenced);
         clients[2].Send(new TransformStates([new TransformState(2001, new Vector3(9, 9, 9), Quaternion.Identity, false)]), Channel.UnreliableSequenced);
         // A mixed batch keeps only what the sender controls; scene objects belong to the master.
         clients[0].Send(new TransformStates([
             new TransformState(2001, new Vector3(8, 8, 8), Quaternion.Identity, false),
-            new TransformState(5, new Vector3(4, 4, 4), Quaternion.Identity, false)]), Channel.UnreliableSequenced);
+            new TransformState(5, new Vector3(4, 4, 4), Quaternion.Identity, false)], SentAt: 7.75), Channel.UnreliableSequenced);
         harness.Run();
 
         var relays = clients[2].All<TransformStatesRelay>().ToList();
         Assert.Equal(2, relays.Count);
-        Assert.Equal((2, 2001, true), (relays[0].Sender, relays[0].States.Single().ViewId, relays[0].States.Single().Teleport));
-        Assert.Equal((1, 5), (relays[1].Sender, relays[1].States.Single().ViewId));
+        // The controller's send time travels with its states, whole batch or filtered.
+        Assert.Equal((2, 2001, true, 12.5), (relays[0].Sender, relays[0].States.Single().ViewId, relays[0].States.Single().Teleport, relays[0].SentAt));
+        Assert.Equal((1, 5, 7.75), (relays[1].Sender, relays[1].States.Single().ViewId, relays[1].SentAt));
         Assert.DoesNotContain(clients[1].All<TransformStatesRelay>(), r => r.Sender == 2);
     }
 }

@@ -1,0 +1,17 @@
+namespace Cagebreak.Protocol;
+
+/// <summary>
+/// The revision of the packet layouts. A client names it in its hello and a server refuses any other, so two
+/// builds that would misread each other's packets part with a clear reason instead of corrupt state.
+/// </summary>
+public static class WireFormat
+{
+    /// <summary>
+    /// The layouts this build speaks. 1: the first release (its hello carries no revision). 2: transform
+    /// states carry the controller's network time when they were sent.
+    /// </summary>
+    public const int Version = 2;
+
+    /// <summary>What a hello without a revision field is taken for.</summary>
+    public const int Unversioned = 1;
+}
