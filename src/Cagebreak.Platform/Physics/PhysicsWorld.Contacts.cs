@@ -40,6 +40,12 @@ public sealed partial class PhysicsWorld
         public Collider B { get; } = b;
 
         public int Stamp;
+
+        /// <summary>
+        /// Met only on the way of a swept volume, not where it ended up: the pair entered and must leave at the
+        /// next pass even if neither side moves again (a teleport across a wall must not touch it for good).
+        /// </summary>
+        public bool OnTheWay;
     }
 
     static (int, int) KeyOf(Collider a, Collider b) => a.Serial < b.Serial ? (a.Serial, b.Serial) : (b.Serial, a.Serial);
@@ -194,7 +200,7 @@ public sealed partial class PhysicsWorld
         _nextPairList.Clear();
         foreach (var pair in _pairList)
         {
-            if (pair.Stamp == _stamp || (!pair.A.IsProbe && !pair.B.IsProbe))
+            if (pair.Stamp == _stamp || (!pair.A.IsProbe && !pair.B.IsProbe && !pair.OnTheWay))
             {
                 _nextPairList.Add(pair);
                 continue;
@@ -269,6 +275,7 @@ public sealed partial class PhysicsWorld
             var otherOrientation = otherBody.Orientation;
             var otherPosition = otherBody.Position;
             var touching = NarrowPhase.Overlap(shape, other, orientation, otherOrientation, position, otherPosition);
+            var onTheWay = false;
             if (!touching && swept)
             {
                 var start = position - sweep;
@@ -276,16 +283,19 @@ public sealed partial class PhysicsWorld
                 // Only a touch on the way counts: touching at the start was the last pass's business.
                 touching = NarrowPhase.Sweep(shape, other, orientation, otherOrientation, start, otherPosition, sweep, still,
                     out _, out _, out _, out var lambda) && lambda > 0 && lambda <= 1;
+                onTheWay = touching;
             }
             if (!touching)
                 continue;
             if (known)
             {
                 pair!.Stamp = _stamp;
+                pair.OnTheWay = onTheWay;
                 continue;
             }
             var fresh = p.Serial < o.Serial ? new TriggerPair(p, o) : new TriggerPair(o, p);
             fresh.Stamp = _stamp;
+            fresh.OnTheWay = onTheWay;
             _triggerPairs.Add(key, fresh);
             _newPairs.Add(fresh);
         }

@@ -225,6 +225,23 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void A_trigger_teleported_across_a_wall_touches_it_once_on_the_way_and_not_for_good()
+    {
+        var w = new World();
+        PhysicsScene.Box(w, "Wall", new Vector3(0, 0, 5), new Vector3(4, 4, 0.2f));
+        var (mover, recorder) = KinematicProbe(w, Vector3.Zero);
+        PhysicsScene.Steps(w, 1);
+
+        // One jump to the far side, then it stands still there.
+        mover.Transform.Position = new Vector3(0, 0, 10);
+        PhysicsScene.Steps(w, 20);
+
+        Assert.Equal(1, recorder.Count("enter", "Wall"));
+        Assert.Equal(1, recorder.Count("exit", "Wall"));
+        Assert.True(recorder.Count("stay", "Wall") == 0, string.Join(" ", recorder.Events));
+    }
+
+    [Fact]
     public void Ignored_layers_neither_collide_nor_trigger()
     {
         var w = new World();
