@@ -10,11 +10,14 @@ using Cagebreak.Benchmarks.Network;
 //   idle-rooms [--rooms N]            memory held per idle room
 //   paths [--queries N] [--runs N]    path query median / p99 and agent frames on the navigation level
 //   match [--seconds N] [--seed N]    a headless Squad match: simulated seconds per wall second, bytes per frame
+//   ai [--seconds N] [--seed N]       the master client's AI cost per frame (3 AI survivors, 2 AI enemies) on the facility
 //   fuzz [--inputs N] [--seed S]      mutated packets against the codec and a live room server
 if (FuzzCommand.TryRun(args, out var fuzzExitCode))
     return fuzzExitCode;
 if (HeadlessSquadMatch.TryRun(args, out var matchExitCode))
     return matchExitCode;
+if (AiCost.TryRun(args, out var aiExitCode))
+    return aiExitCode;
 if (EngineCommands.TryRun(args, out var engineExitCode))
     return engineExitCode;
 if (BenchCommands.TryRun(args, out var exitCode))

@@ -32,6 +32,7 @@ public static class MatchScene
         GameSounds.Register(world);
         KeyTemplates.RegisterTemplates(world);
         MatchHud.RegisterTemplates(world);
+        Combat.StoneTemplate.Register(world);
         world.Scenes.Register(BuildIndex, SceneName, Build);
     }
 

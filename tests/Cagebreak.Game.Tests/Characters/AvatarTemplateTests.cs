@@ -42,8 +42,8 @@ public sealed class AvatarTemplateTests : IDisposable
     /// </summary>
     static readonly Dictionary<string, string[]> pendingReceivers = new()
     {
-        [AvatarTemplates.PlayerPrefab] = ["ThrowEvent"],
-        [AvatarTemplates.EnemyPrefab] = ["EnableAttack", "AttackEvent"],
+        [AvatarTemplates.PlayerPrefab] = [],
+        [AvatarTemplates.EnemyPrefab] = [],
         [AvatarTemplates.PlayerAI] = ["ThrowEvent", "PlayFootStepAudio"],
         [AvatarTemplates.EnemyAI] = ["AttackEvent", "PlayFootStepAudio"],
     };

@@ -101,7 +101,8 @@ public sealed class MatchLifecycleTests
         }
         var gm = w[0].Gm();
         foreach (var v in w[0].Net().Views.Where(v => v.TemplateName == AvatarTemplates.EnemyAI))
-            Assert.Contains(gm.EnemySpawnPoints, area => area.Bounds.Contains(v.Transform.Position));
+            // Seen from above: once its agent walks, the AI stands on the floor, below the area's box.
+            Assert.Contains(gm.EnemySpawnPoints, area => area.Bounds.Contains(v.Transform.Position with { Y = area.Bounds.Center.Y }));
     }
 
     [Fact]

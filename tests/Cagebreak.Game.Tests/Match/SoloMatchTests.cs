@@ -21,13 +21,21 @@ public sealed class SoloMatchTests
         var sceneStart = sandbox.Time;
         sandbox.RunUntil(() => gm.GameStarted, 600, "the start");
         Assert.InRange(sandbox.Time - sceneStart, 0.9, 1.3);
-        sandbox.RunUntil(() => gm.GameOver, 60 * 40, "the end");
+        // The master client takes the AI characters away at the game's end, so they are counted while it runs.
+        var aiEnemies = 0;
+        var aiSurvivors = 0;
+        sandbox.RunUntil(() =>
+        {
+            aiEnemies = Math.Max(aiEnemies, ann.Net().Views.Count(v => v.TemplateName == AvatarTemplates.EnemyAI));
+            aiSurvivors = Math.Max(aiSurvivors, ann.Net().Views.Count(v => v.TemplateName == AvatarTemplates.PlayerAI));
+            return gm.GameOver;
+        }, 60 * 40, "the end");
         Assert.False(gm.Victory);
         Assert.Equal([MyGameManager.EnemyVictoryEvent], ann.World.Analytics().Logged.Select(r => r.Name));
         Assert.True(gm.GOCanvas!.Transform.Find("Defeat")!.GameObject.ActiveSelf);
         // The one enemy seat went to an AI enemy, and no survivor seat was added.
-        Assert.Equal(1, ann.Net().Views.Count(v => v.TemplateName == AvatarTemplates.EnemyAI));
-        Assert.Equal(0, ann.Net().Views.Count(v => v.TemplateName == AvatarTemplates.PlayerAI));
+        Assert.Equal(1, aiEnemies);
+        Assert.Equal(0, aiSurvivors);
         Assert.False(ann.Net().CurrentRoom!.IsOpen);
     }
 
@@ -47,11 +55,16 @@ public sealed class SoloMatchTests
         });
         sandbox.EnterMatch(ann, GameSandbox.QuickMatchProperties(1, gameTime: 3), 1);
         var gm = ann.Gm();
-        sandbox.RunUntil(() => gm.GameOver, 60 * 10, "the end of a bare match");
+        var aiEnemies = 0;
+        sandbox.RunUntil(() =>
+        {
+            aiEnemies = Math.Max(aiEnemies, ann.Net().Views.Count(v => v.TemplateName == AvatarTemplates.EnemyAI));
+            return gm.GameOver;
+        }, 60 * 10, "the end of a bare match");
         // Spawned where the controller stands (there is no floor, so it has been falling since).
         var at = gm.CurPlayer!.Transform.Position;
         Assert.Equal((1f, 3f), (at.X, at.Z));
         Assert.Equal(0, ann.Net().Views.Count(v => v.GetComponent<KeyType>() is not null));
-        Assert.Equal(1, ann.Net().Views.Count(v => v.TemplateName == AvatarTemplates.EnemyAI));
+        Assert.Equal(1, aiEnemies);
     }
 }

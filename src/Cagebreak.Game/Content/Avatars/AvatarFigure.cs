@@ -1,4 +1,6 @@
 using System.Numerics;
+using Cagebreak.Game.Content.Combat;
+using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Physics;
 using Cagebreak.Platform.Rendering;
 using Cagebreak.Platform.Scenes;
@@ -75,6 +77,8 @@ public static class AvatarFigure
             Center = new Vector3(armX * 0.5f, shoulderY - (0.2f * s), 0.65f * s),
             Size = new Vector3(0.9f * s, 1.3f * s, 1.0f * s),
         });
+        // The knock of a landed hit comes from the bat itself.
+        bat.AddComponent(new AudioSource { Clip = CombatSounds.BatHit(), SpatialBlend = 1, MaxDistance = 40 });
 
         // Shape space: the joint (top face middle) is the shoulder; the hand sits an arm's length below it.
         var hand = new Vector3(0, -armLength / 2, 0);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Cagebreak.Game.AI;
 using Cagebreak.Game.Characters;
+using Cagebreak.Game.Content.Combat;
 using Cagebreak.Game.Content.Sounds;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Animation;
@@ -39,6 +41,9 @@ public static class AvatarTemplates
     /// <summary>The child that holds the name label.</summary>
     public const string NameLabelObject = "NameLabel";
 
+    /// <summary>Where the AI enemy's agent stops short of its destination, metres.</summary>
+    public const float AiEnemyStoppingDistance = 0.25f;
+
     /// <summary>
     /// Registers the four templates in <paramref name="world"/>, replacing any under the same names. The
     /// controllers and clips are made once here and shared by every copy.
@@ -63,6 +68,7 @@ public static class AvatarTemplates
         root.AddComponent(new PlayerHealth { isAI = false });
         root.AddComponent<PickUpManager>();
         root.AddComponent<SurvivorHud>();
+        CombatParts.SurvivorThrow(root);
         return root;
     }
 
@@ -71,8 +77,9 @@ public static class AvatarTemplates
         var root = Human(world, EnemyPrefab, AvatarLook.Enemy, controller, clips, enemy: true);
         root.AddComponent(new AudioSource { Clip = clips.Swing, SpatialBlend = 1, MaxDistance = 40 });
         Voice(root, clips.Hurt);
-        NameLabel(root, AvatarLook.Enemy);
+        root.AddComponent(new EnemyManager { text = NameLabel(root, AvatarLook.Enemy) });
         root.AddComponent<EnemyStartSpeed>();
+        CombatParts.EnemyBat(root, clips.Swing);
         return root;
     }
 
@@ -80,7 +87,17 @@ public static class AvatarTemplates
     {
         var root = Ai(world, PlayerAI, AvatarLook.AiSurvivor, controller, clips, enemy: false);
         Voice(root, clips.Throw);
-        NameLabel(root, AvatarLook.AiSurvivor);
+        root.AddComponent(new AiManager { text = NameLabel(root, AvatarLook.AiSurvivor) });
+        root.AddComponent(new FriendlyAiControl
+        {
+            _objTransform = CombatParts.ThrowOrigin(root),
+            ObjPrefab = StoneTemplate.Name,
+            ThrowSound = clips.Throw,
+            AudioSrc = root.Transform.Find(VoiceObject)?.GameObject.GetComponent<AudioSource>(),
+            FootAudioSrc = root.Transform.Find(FeetObject)?.GameObject.GetComponent<AudioSource>(),
+            // Each copy swaps its clips as it steps, so each gets its own list.
+            m_FootstepSounds = [.. clips.Footsteps],
+        });
         root.AddComponent(new PlayerHealth { isAI = true });
         return root;
     }
@@ -88,9 +105,22 @@ public static class AvatarTemplates
     public static GameObject AiEnemy(World world, AnimatorController controller, AvatarClips clips)
     {
         var root = Ai(world, EnemyAI, AvatarLook.AiEnemy, controller, clips, enemy: true);
-        root.AddComponent(new AudioSource { Clip = clips.Swing, SpatialBlend = 1, MaxDistance = 40 });
+        var swing = root.AddComponent(new AudioSource { Clip = clips.Swing, SpatialBlend = 1, MaxDistance = 40 });
         Voice(root, clips.Hurt);
-        NameLabel(root, AvatarLook.AiEnemy);
+        root.AddComponent(new EnemyManager { text = NameLabel(root, AvatarLook.AiEnemy) });
+        // The brain walks on to the next way point once less than half a metre is left; an agent that stopped
+        // at exactly that distance would never get there.
+        root.GetComponent<NavMeshAgent>()!.StoppingDistance = AiEnemyStoppingDistance;
+        root.AddComponent(new AICharacterControl
+        {
+            // Each copy swaps its clips as it steps, so each gets its own list.
+            m_FootstepSounds = [.. clips.Footsteps],
+            FootAudioSrc = root.Transform.Find(FeetObject)?.GameObject.GetComponent<AudioSource>(),
+            SwingAudioSrc = swing,
+            hurtAudio = root.Transform.Find(VoiceObject)?.GameObject.GetComponent<AudioSource>(),
+            batVolume = root.Transform.Find(AvatarFigure.BatObject)?.GameObject.GetComponent<Collider>(),
+        });
+        CombatParts.AiEnemyBat(root);
         return root;
     }
 
