@@ -50,7 +50,7 @@ public sealed class FootSteps : Component
         if (!previouslyGrounded && isGrounded)
             PlayFootStepAudio();
 
-        var speed = characterRigidbody is { IsDestroyed: false } body ? body.Velocity.Length() : 0f;
+        var speed = Speed();
         if (!isGrounded || !float.IsFinite(speed))
             return;
         stepCycleProgress += speed * World.Clock.DeltaTime;
@@ -59,6 +59,23 @@ public sealed class FootSteps : Component
             stepCycleProgress = 0;
             PlayFootStepAudio();
         }
+    }
+
+    Vector3? _lastPosition;
+
+    // Another client's copy is a kinematic body that the transform synchroniser carries, so its velocity stays
+    // zero; its speed is how far it was carried this frame, so the other players hear it walk too.
+    float Speed()
+    {
+        var position = Transform.Position;
+        var last = _lastPosition;
+        _lastPosition = position;
+        if (characterRigidbody is not { IsDestroyed: false } body)
+            return 0f;
+        if (!body.IsKinematic)
+            return body.Velocity.Length();
+        var dt = World.Clock.DeltaTime;
+        return last is { } from && dt > 0 ? Vector3.Distance(from, position) / dt : 0f;
     }
 
     /// <summary>Plays one step: any clip but the last one played, which then moves to the front.</summary>

@@ -71,6 +71,26 @@ public sealed class FootStepsTests
     }
 
     [Fact]
+    public void Another_clients_copy_carried_at_3_6_units_a_second_steps_like_the_walking_owner()
+    {
+        var w = Walk();
+        w.Body.IsKinematic = true;
+        w.Run(3, Vector3.Zero);
+        Assert.Single(w.Played);
+
+        var frames = new List<int>();
+        for (var frame = 1; frame <= 95; frame++)
+        {
+            var before = w.Played.Count;
+            w.Steps.Transform.Position += new Vector3(3.6f * Frame, 0, 0);
+            w.World.Tick(Frame);
+            if (w.Played.Count > before)
+                frames.Add(frame);
+        }
+        Assert.Equal([31, 62, 93], frames);
+    }
+
+    [Fact]
     public void Standing_still_plays_nothing_after_the_landing()
     {
         var w = Walk();
