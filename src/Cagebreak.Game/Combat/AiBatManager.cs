@@ -23,12 +23,36 @@ public sealed class AiBatManager : Component
         aiCharacterControl ??= GetComponentInParent<IAiEnemyBrain>();
     }
 
+    // The contacts of one physics step come in no particular order, so a wall met in the same step as a
+    // survivor must not shield the survivor: the wall spends the swing only once the step's contacts are in.
+    bool _metOnlySomethingElse;
+
+    protected override void FixedUpdate()
+    {
+        if (!_metOnlySomethingElse)
+            return;
+        _metOnlySomethingElse = false;
+        if (aiCharacterControl is { _isAttacking: true } brain)
+            Close(brain);
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (aiCharacterControl is not { _isAttacking: true } brain)
             return;
+        if (other.GameObject.GetComponent<ITakeDamage>() is not { } target)
+        {
+            _metOnlySomethingElse = true;
+            return;
+        }
+        _metOnlySomethingElse = false;
+        Close(brain);
+        target.TakeDamage();
+    }
+
+    void Close(IAiEnemyBrain brain)
+    {
         _source?.Play();
         brain._isAttacking = false;
-        other.GameObject.GetComponent<ITakeDamage>()?.TakeDamage();
     }
 }

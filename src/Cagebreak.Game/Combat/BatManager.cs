@@ -27,12 +27,36 @@ public sealed class BatManager : Component
 
     protected override void OnTriggerStay(Collider other) => Strike(other);
 
+    // The contacts of one physics step come in no particular order, so a wall met in the same step as a
+    // survivor must not shield the survivor: the wall spends the swing only once the step's contacts are in.
+    bool _metOnlySomethingElse;
+
+    protected override void FixedUpdate()
+    {
+        if (!_metOnlySomethingElse)
+            return;
+        _metOnlySomethingElse = false;
+        if (BatAttack is { _isAttacking: true } swing)
+            Close(swing);
+    }
+
     void Strike(Collider other)
     {
         if (BatAttack is not { _isAttacking: true } swing)
             return;
+        if (other.GameObject.GetComponent<ITakeDamage>() is not { } target)
+        {
+            _metOnlySomethingElse = true;
+            return;
+        }
+        _metOnlySomethingElse = false;
+        Close(swing);
+        target.TakeDamage();
+    }
+
+    void Close(BatAttack swing)
+    {
         _source?.Play();
         swing._isAttacking = false;
-        other.GameObject.GetComponent<ITakeDamage>()?.TakeDamage();
     }
 }

@@ -121,6 +121,33 @@ public sealed class BatVolumeTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_survivor_met_in_the_same_step_as_a_wall_still_gets_the_hit(bool ai, bool wallMadeFirst)
+    {
+        // A survivor backed against a wall must not be safe from the bat: the contacts of one step have no order.
+        void Wall() => new GameObject(_world, "wall").AddComponent(new BoxCollider { Center = new Vector3(0.45f, 1.2f, 4.8f), Size = new Vector3(0.1f, 1f, 0.3f) });
+        if (wallMadeFirst)
+            Wall();
+        var swing = Enemy(ai);
+        var target = Survivor(new Vector3(0, 0, 4.9f));
+        if (!wallMadeFirst)
+            Wall();
+        Step(5);
+        swing.Open();
+        Step(2);
+        Assert.True(swing.IsOpen());
+
+        // The enemy steps up: wall and survivor come into the bat in the same step.
+        _world.FindObjectsOfType<Rigidbody>().Single(b => b.GameObject.Name == "enemy").Transform.Position = new Vector3(0, 0, 4);
+        Step(3);
+        Assert.Equal(1, target.Hits);
+        Assert.False(swing.IsOpen());
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_closed_bat_hits_nobody(bool ai)
