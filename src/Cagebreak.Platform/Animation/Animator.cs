@@ -434,12 +434,12 @@ public sealed class Animator : Component
 
     AnimatorTransition? FindReadyTransition()
     {
-        foreach (var t in _controller!.AnyStateTransitions)
+        foreach (var t in _controller!.AnyStateTransitionList)
         {
             if (IsReadyNow(t))
                 return t;
         }
-        foreach (var t in _state!.Transitions)
+        foreach (var t in _state!.TransitionList)
         {
             if (IsReadyNow(t))
                 return t;
@@ -465,9 +465,9 @@ public sealed class Animator : Component
     {
         AnimatorTransition? best = null;
         at = double.MaxValue;
-        foreach (var t in _controller!.AnyStateTransitions)
+        foreach (var t in _controller!.AnyStateTransitionList)
             Consider(t, ref best, ref at);
-        foreach (var t in _state!.Transitions)
+        foreach (var t in _state!.TransitionList)
             Consider(t, ref best, ref at);
         return best;
 
@@ -491,7 +491,7 @@ public sealed class Animator : Component
 
     bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        foreach (var c in t.ConditionList)
         {
             if (!_byHash.TryGetValue(c.ParameterHash, out var slot))
             {
@@ -529,7 +529,7 @@ public sealed class Animator : Component
 
     void Take(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        foreach (var c in t.ConditionList)
         {
             if (_byHash.TryGetValue(c.ParameterHash, out var slot) && slot.Type == AnimatorParameterType.Trigger)
                 slot.Bool = false;

@@ -22,6 +22,9 @@ public sealed class AnimatorController
     /// <summary>Transitions checked before the current state's own, whatever the current state is.</summary>
     public IReadOnlyList<AnimatorTransition> AnyStateTransitions => _anyState;
 
+    // The list itself, so the animators' per-frame checks walk it without boxing an enumerator.
+    internal List<AnimatorTransition> AnyStateTransitionList => _anyState;
+
     /// <summary>Where an animator starts: the first state added unless set.</summary>
     public AnimatorState? DefaultState { get; private set; }
 

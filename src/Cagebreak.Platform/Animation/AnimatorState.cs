@@ -31,6 +31,9 @@ public sealed class AnimatorState
 
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
 
+    // The list itself, so the animators' per-frame checks walk it without boxing an enumerator.
+    internal List<AnimatorTransition> TransitionList => _transitions;
+
     /// <summary>Seconds of one pass at speed 1.</summary>
     public float Length => Clip?.Length ?? 1f;
 

@@ -24,6 +24,9 @@ public sealed class AnimatorTransition
 
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
 
+    // The list itself, so the animators' per-frame checks walk it without boxing an enumerator.
+    internal List<AnimatorCondition> ConditionList => _conditions;
+
     public bool HasExitTime { get; set; }
 
     /// <summary>Normalised time of the source state (1 = one pass) at which the transition may be taken.</summary>
