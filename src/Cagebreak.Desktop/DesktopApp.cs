@@ -73,7 +73,8 @@ sealed class DesktopApp
         // Our own lines say what went wrong; raylib's warnings (glyph sizes, ALSA probing) are noise to a player.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
-        if (_options.BenchmarkFrames is null)
+        // A measuring script times frames as fast as they come, as the benchmark run does.
+        if (_options.BenchmarkFrames is null && script?.Steps.Any(s => s.Command is MeasureCommand) != true)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Cagebreak");
@@ -158,6 +159,9 @@ sealed class DesktopApp
         var captureAt = screenshot is null ? -1 : _options.AfterFrames;
         var benchmark = _options.BenchmarkFrames is { } n ? new FrameTimes(n) : null;
         var exitCode = 0;
+        // The frames a script's measure step times, and where their time went.
+        FrameTimes? measured = null;
+        FrameSections? sections = null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
 
@@ -170,6 +174,16 @@ sealed class DesktopApp
                 benchmark.Add(real);
             if (benchmark is { IsFull: true })
                 break;
+            if (measured is not null)
+            {
+                measured.Add(real);
+                if (measured.IsFull)
+                {
+                    var overview = world.FindObjectOfType<OverviewCamera>() is { } above ? $", looking down from {above.Transform.Position.Y:0} m on {above.Framed} characters ({above.Describe()})" : "";
+                    _out.WriteLine($"Measured on frame {frames}: {measured.Describe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scene.DrawnLastFrame)}, {scene.OutlinesLastFrame} outlines{overview}; {sections!.Describe()}");
+                    (measured, sections) = (null, null);
+                }
+            }
 
             input.Poll();
             world.SetPaused(Raylib.IsWindowMinimized());
@@ -192,6 +206,8 @@ sealed class DesktopApp
                     break;
                 }
                 scriptShot = step.ScreenshotPath;
+                if (step.MeasureFrames > 0)
+                    (measured, sections) = (new FrameTimes(step.MeasureFrames), new FrameSections());
                 if (runner.Finished && scriptShot is null)
                     HandOverToPlayer(world, input, frames);
             }
@@ -199,14 +215,19 @@ sealed class DesktopApp
             string? captureError = null;
             string? scriptShotError = null;
             var dt = screenshot is not null || scripting ? CaptureFrameSeconds : Math.Clamp(real, 0f, MaxFrameSeconds);
+            var tickStart = Stopwatch.GetTimestamp();
+            long renderStart = 0, sceneEnd = 0, uiEnd = 0, renderEnd = 0;
             world.Tick(dt, () =>
             {
                 drawn = true;
+                renderStart = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 try
                 {
                     scene.Draw(world);
+                    sceneEnd = Stopwatch.GetTimestamp();
                     painter.Draw(ui.BuildDrawList());
+                    uiEnd = Stopwatch.GetTimestamp();
                     if (capture)
                         captureError = Capture(screenshot!);
                     if (scriptShot is not null)
@@ -215,8 +236,20 @@ sealed class DesktopApp
                 finally
                 {
                     Raylib.EndDrawing();
+                    renderEnd = Stopwatch.GetTimestamp();
                 }
             });
+            if (sections is not null && drawn && uiEnd != 0)
+            {
+                var (collect, pose) = scene.LastFrameTicks;
+                sections.Add(FrameSection.Update, renderStart - tickStart + (Stopwatch.GetTimestamp() - renderEnd));
+                sections.Add(FrameSection.Collect, collect);
+                sections.Add(FrameSection.Pose, pose);
+                sections.Add(FrameSection.Draw, sceneEnd - renderStart - collect - pose);
+                sections.Add(FrameSection.Ui, uiEnd - sceneEnd);
+                sections.Add(FrameSection.Present, renderEnd - uiEnd);
+                sections.EndFrame();
+            }
             if (!drawn)
             {
                 // Keep the window alive (events, swap) even if the world skipped its render step.

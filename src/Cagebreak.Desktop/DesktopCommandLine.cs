@@ -43,6 +43,14 @@ sealed record DesktopOptions
 
     /// <summary>Plays with the on-screen joystick and look pad, as on a phone, instead of keys and mouse.</summary>
     public bool Touch { get; init; }
+
+    /// <summary>With <see cref="Bot"/>: no window, no sound, frames on a fixed step as fast as they go.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>A bot plays one match and the program prints its summary (see <c>Bots/</c>).</summary>
+    public bool Bot { get; init; }
+
+    public Bots.BotRunOptions BotRun { get; init; } = new();
 }
 
 /// <summary>The desktop program's options, parsed with the standard .NET command-line conventions.</summary>
@@ -137,6 +145,37 @@ sealed class DesktopCommandLine
         Description = "Play with the on-screen joystick and look pad instead of keyboard and mouse",
     };
 
+    readonly Option<bool> _headless = new("--headless")
+    {
+        Description = "Run without a window or sound (with --bot)",
+    };
+
+    readonly Option<bool> _bot = new("--bot")
+    {
+        Description = "A bot plays one match and prints a one-line JSON summary (with --headless)",
+    };
+
+    readonly Option<Cagebreak.Bots.BotMode?> _botMode = new("--bot-mode")
+    {
+        Description = "The quick match the bot plays: solo, duos or squad (default solo)",
+        HelpName = "MODE",
+        CustomParser = Bots.BotRunOptions.ParseMode,
+    };
+
+    readonly Option<int?> _botSeed = new("--bot-seed")
+    {
+        Description = "Seed of the bot's choices and its world's random numbers (default 1)",
+        HelpName = "N",
+        CustomParser = Bots.BotRunOptions.ParseSeed,
+    };
+
+    readonly Option<float?> _botTimeout = new("--bot-timeout")
+    {
+        Description = $"Seconds of game time after which the bot gives up (default {Cagebreak.Bots.BotOptions.DefaultTimeoutSeconds:0})",
+        HelpName = "SECONDS",
+        CustomParser = Bots.BotRunOptions.ParseTimeout,
+    };
+
     /// <summary>
     /// Parses <paramref name="args"/> and runs <paramref name="run"/> with the options; help, version and
     /// errors (with usage) are handled the standard way. Returns the process exit code.
@@ -153,7 +192,7 @@ sealed class DesktopCommandLine
         var root = new RootCommand("Cagebreak: survive, find the keys, break out.")
         {
             _dataDir, _screenshot, _afterFrames, _size, _fullscreen, _server, _remoteSettings, _adsStartId, _adsMatchId, _touch,
-            _demo, _benchmarkFrames, _inputScript,
+            _demo, _benchmarkFrames, _inputScript, _headless, _bot, _botMode, _botSeed, _botTimeout,
         };
         root.Validators.Add(result =>
         {
@@ -170,6 +209,8 @@ sealed class DesktopCommandLine
                         result.AddError($"--input-script runs on its own clock and takes its own screenshots: {other.Name} does not go with it.");
                 }
             }
+            Bots.BotRunOptions.Validate(result, _headless, _bot, [_botMode, _botSeed, _botTimeout],
+                [_screenshot, _afterFrames, _size, _fullscreen, _benchmarkFrames, _inputScript, _demo, _touch]);
             if (result.GetResult(_demo) is { Implicit: false })
             {
                 foreach (var gameOnly in new Option[] { _adsStartId, _adsMatchId, _touch })
@@ -201,6 +242,14 @@ sealed class DesktopCommandLine
             AdsMatchGameId = result.GetValue(_adsMatchId),
             Touch = result.GetValue(_touch),
             InputScriptPath = result.GetValue(_inputScript),
+            Headless = result.GetValue(_headless),
+            Bot = result.GetValue(_bot),
+            BotRun = new Bots.BotRunOptions
+            {
+                Mode = result.GetValue(_botMode) ?? Cagebreak.Bots.BotMode.Solo,
+                Seed = result.GetValue(_botSeed) ?? 1,
+                TimeoutSeconds = result.GetValue(_botTimeout) ?? Cagebreak.Bots.BotOptions.DefaultTimeoutSeconds,
+            },
         };
     }
 

@@ -12,13 +12,18 @@ using Cagebreak.TestKit;
 namespace Cagebreak.Benchmarks.Match;
 
 /// <summary>
-/// <c>match [--seconds N] [--seed N]</c>: a Squad match as a player would get it from the quick match (the start
-/// screen's Squad room properties), four human clients and the room server in one process on the sandbox's
-/// virtual clock, the free seats filled with the AI stand-ins. The humans walk: each holds forward and turns
-/// left or right in turn, so the transform synchronisers have something to send. Reports simulated seconds per
-/// wall-clock second and the bytes allocated per frame (one frame = the server's step plus the four worlds'),
-/// for the whole run and for the steady state once the match is under way.
+/// <c>match [--seconds N] [--seed N] [--no-release]</c>: a Squad match as a player would get it from the quick
+/// match (the start screen's Squad room properties), four human clients and the room server in one process on the
+/// sandbox's virtual clock, the free seats filled with AI characters by the master client. The humans walk: each
+/// holds forward and turns left or right in turn, so the transform synchronisers have something to send. Reports
+/// simulated seconds per wall-clock second and the bytes allocated per frame (one frame = the server's step plus
+/// the four worlds'), for the whole run and for the steady state once the match is under way.
 /// </summary>
+/// <remarks>
+/// The walking humans never go for the cage key, so the AI enemies catch them all within a couple of minutes and
+/// the match ends. Unless told <c>--no-release</c>, the master client lets the prisoners out every few seconds,
+/// as a survivor at the cage key would, so the hunt goes on for the whole run (as the <c>ai</c> bench does).
+/// </remarks>
 public static class HeadlessSquadMatch
 {
     const int Clients = 4;
@@ -28,16 +33,19 @@ public static class HeadlessSquadMatch
     /// <summary>Simulated seconds after which the steady-state window begins (the pre-match wait, the countdown, the spawns are over).</summary>
     const double SteadyFrom = 40;
 
+    /// <summary>Seconds between two releases of every prisoner (the <c>ai</c> bench's pace).</summary>
+    const double ReleaseEvery = 4;
+
     public static bool TryRun(string[] args, out int exitCode)
     {
         exitCode = 0;
         if (args.Length == 0 || args[0] != "match")
             return false;
-        exitCode = Run(Option(args, "--seconds", 300), (int)Option(args, "--seed", 7), args.Contains("--alloc-types"));
+        exitCode = Run(Option(args, "--seconds", 300), (int)Option(args, "--seed", 7), args.Contains("--alloc-types"), !args.Contains("--no-release"));
         return true;
     }
 
-    static int Run(double seconds, int seed, bool allocationTypes)
+    static int Run(double seconds, int seed, bool allocationTypes, bool release)
     {
         using var sandbox = Sandbox.Start(seed, FrameTime);
         var clients = new SandboxWorld[Clients];
@@ -57,6 +65,9 @@ public static class HeadlessSquadMatch
         long steadyBytes = 0, steadyTotalBytes = 0, steadyTicks = 0;
         var travelled = new float[Clients];
         var lastPositions = new Vector3?[Clients];
+        var releaseFrames = (int)(ReleaseEvery / FrameTime);
+        int releases = 0, endedOnFrame = -1;
+        string? seatsInPlay = null;
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -79,11 +90,20 @@ public static class HeadlessSquadMatch
             }
             for (var i = 0; i < Clients; i++)
                 Steer(clients[i].Input, f, i);
+            if (release && f % releaseFrames == 0 && managers[0].PrisonerNo > 0)
+            {
+                managers[0].Release();
+                releases++;
+            }
             var t = Stopwatch.GetTimestamp();
             sandbox.RunFrames(1);
             frameMs[f] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             if (f % 60 == 0)
                 Track(managers, lastPositions, travelled);
+            if (f == steadyStartFrame)
+                seatsInPlay = Seats(clients[0]);
+            if (endedOnFrame < 0 && managers.Any(m => m.GameOver))
+                endedOnFrame = f;
         }
         run.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
@@ -93,6 +113,10 @@ public static class HeadlessSquadMatch
         var steadyThread = GC.GetAllocatedBytesForCurrentThread() - steadyBytes;
         var steadyTotal = GC.GetTotalAllocatedBytes(precise: false) - steadyTotalBytes;
 
+        Console.WriteLine($"in play at {SteadyFrom:0} s: {seatsInPlay ?? "(the run ended before)"}");
+        Console.WriteLine(release ? $"prisoners released {releases} times (every {ReleaseEvery:0} s while the cage held anyone)" : "prisoners never released");
+        if (endedOnFrame >= 0)
+            Console.WriteLine($"the match ended (game over) at {(endedOnFrame + 1) * FrameTime:0.0} simulated s of the run; the frames after it are of the end screen");
         Report(managers, clients, travelled);
         sampler?.Print(10);
         Console.WriteLine();
@@ -174,12 +198,17 @@ public static class HeadlessSquadMatch
         }
     }
 
-    static void Report(MyGameManager[] managers, SandboxWorld[] clients, float[] travelled)
+    static string Seats(SandboxWorld master)
     {
-        var net = clients[0].World.Network();
+        var net = master.World.Network();
         var enemyAi = net.Views.Count(v => v.TemplateName == AvatarTemplates.EnemyAI);
         var survivorAi = net.Views.Count(v => v.TemplateName == AvatarTemplates.PlayerAI);
-        Console.WriteLine($"seats: {clients.Length} humans, {survivorAi} AI survivors, {enemyAi} AI enemies; {net.Views.Count} network objects seen by the master client");
+        return $"{Clients} humans, {survivorAi} AI survivors, {enemyAi} AI enemies; {net.Views.Count} network objects seen by the master client";
+    }
+
+    static void Report(MyGameManager[] managers, SandboxWorld[] clients, float[] travelled)
+    {
+        Console.WriteLine($"at the end: {Seats(clients[0])}");
         for (var i = 0; i < managers.Length; i++)
         {
             var m = managers[i];

@@ -24,7 +24,13 @@ public static class BenchCommands
                     Rounds = (int)Number(args, "--rounds", 1),
                     // For profiling one server alone ("raw" or "ours"); the comparison needs both.
                     Only = Array.IndexOf(args, "--only") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null,
+                    InProcess = args.Contains("--in-process"),
+                    ClientProcesses = (int)Number(args, "--client-processes", 2),
                 });
+                return true;
+            case "relay-clients":
+                // The relay bench's own load generator, started by `relay` in a process of its own.
+                exitCode = RelayComparison.RunClientProcess(args);
                 return true;
             case "idle-rooms":
                 exitCode = IdleRoomMemory.Run((int)Number(args, "--rooms", 2000));

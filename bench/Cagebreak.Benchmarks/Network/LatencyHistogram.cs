@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Cagebreak.Benchmarks.Network;
 
 /// <summary>One-way latencies in steps of 10 µs up to 2 s, one histogram per thread so recording takes no lock.</summary>
@@ -36,5 +39,37 @@ public sealed class LatencyHistogram
                 return i * StepMicroseconds / 1000.0;
         }
         return MaxMicroseconds / 1000.0;
+    }
+
+    /// <summary>The non-empty buckets as "bucket:count" pairs separated by spaces, so another process can send its histogram back.</summary>
+    public string ToText()
+    {
+        var text = new StringBuilder();
+        for (var i = 0; i < _counts.Length; i++)
+        {
+            if (_counts[i] == 0)
+                continue;
+            if (text.Length > 0)
+                text.Append(' ');
+            text.Append(CultureInfo.InvariantCulture, $"{i}:{_counts[i]}");
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Reads what <see cref="ToText"/> wrote.</summary>
+    public static LatencyHistogram FromText(string text)
+    {
+        var histogram = new LatencyHistogram();
+        foreach (var pair in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var colon = pair.IndexOf(':', StringComparison.Ordinal);
+            var bucket = int.Parse(pair.AsSpan(0, colon), CultureInfo.InvariantCulture);
+            var count = int.Parse(pair.AsSpan(colon + 1), CultureInfo.InvariantCulture);
+            if (bucket < 0 || bucket >= histogram._counts.Length || count < 0)
+                throw new FormatException($"The latency bucket {pair} is out of range.");
+            histogram._counts[bucket] += count;
+            histogram.Count += count;
+        }
+        return histogram;
     }
 }

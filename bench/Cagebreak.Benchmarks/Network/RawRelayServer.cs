@@ -16,6 +16,9 @@ public sealed class RawRelayServer : ILiteNetEventListener, IDisposable
     /// <summary>The first byte of the packet that names a peer's group (then the group as a little-endian int).</summary>
     public const byte JoinMarker = 0xFF;
 
+    /// <summary>The one-byte answer to a join, so a load generator in another process can tell when every peer is seated.</summary>
+    static readonly byte[] JoinedAck = [JoinMarker];
+
     readonly LiteNetManager _manager;
     readonly List<LiteNetPeer>[] _groups;
     readonly string _key;
@@ -84,6 +87,7 @@ public sealed class RawRelayServer : ILiteNetEventListener, IDisposable
             joined.Add(peer);
             peer.Tag = joined;
             Interlocked.Increment(ref _joined);
+            peer.Send(JoinedAck, DeliveryMethod.ReliableOrdered);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using Cagebreak.Protocol;
 using Cagebreak.Protocol.Codec;
@@ -13,10 +14,11 @@ namespace Cagebreak.Benchmarks.Network;
 /// <summary>
 /// Our room server against a raw LiteNetLib relay, side by side in one run: rooms of one sender and N
 /// receivers, the sender streaming 64-byte reliable-ordered remote calls stamped with the send time, the
-/// server on one thread pumped in a loop, the clients on other threads of the same process. Both servers
-/// face the same clients (our UDP client transport), the same offered rate and the same windows.
+/// server on one thread pumped in a loop, the clients in child processes of this bench (or, on request, on
+/// other threads of this one). Both servers face the same clients (our UDP client transport), the same
+/// offered rate and the same windows.
 /// </summary>
-public static class RelayComparison
+public static partial class RelayComparison
 {
     const string ConnectionKey = "bench";
     const int PacketBytes = 64;
@@ -37,6 +39,12 @@ public static class RelayComparison
         public int ClientThreads { get; init; } = 8;
         public int Rounds { get; init; } = 1;
         public string? Only { get; init; }
+
+        /// <summary>Runs the clients on threads of the server's process, as the bench first did; by default they run in child processes.</summary>
+        public bool InProcess { get; init; }
+
+        /// <summary>Child processes the rooms are shared out over; <see cref="ClientThreads"/> is split between them.</summary>
+        public int ClientProcesses { get; init; } = 2;
     }
 
     enum Kind
@@ -121,14 +129,14 @@ public static class RelayComparison
     /// <summary>A loop gap longer than this counts as a stall (a healthy loop takes well under a millisecond).</summary>
     const double StallMs = 5;
 
-    /// <summary>State shared by the run's threads; the main thread moves the phase.</summary>
-    sealed class Shared(Kind kind, Settings settings, double rate)
+    /// <summary>State shared by one load generator's threads and, in its process, the server thread; the main thread moves the phase.</summary>
+    sealed class Shared(Kind kind, int receivers, double ratePerSender)
     {
         volatile int _phase;
 
         public Kind Kind { get; } = kind;
-        public Settings Settings { get; } = settings;
-        public double RatePerSender { get; } = rate / settings.Rooms;
+        public int Receivers { get; } = receivers;
+        public double RatePerSender { get; } = ratePerSender;
         public Packets Packets { get; } = new(kind);
         public int Port { get; set; }
         public long SendStart { get; set; }
@@ -211,7 +219,12 @@ public static class RelayComparison
                 return;
             }
             if (shared.Kind == Kind.Raw)
+            {
+                // The raw relay acknowledges the join, so the load generator knows when every seat is taken.
+                if (data.Length == 1 && data[0] == RawRelayServer.JoinMarker)
+                    Seated = true;
                 return;
+            }
             switch (MessageCodec.DecodeFromServer(data, ProtocolLimits.Default))
             {
                 case Welcome:
@@ -239,7 +252,7 @@ public static class RelayComparison
     }
 
     sealed record Result(Kind Kind, double InPerSecond, double OutPerSecond, double DeliveredFraction, double P50Ms, double P99Ms,
-        double ServerLoopsPerSecond, double ClientLoopsPerSecond, long CheckFailures, WindowGc Gc, Stalls Stalls);
+        double ServerLoopsPerSecond, double ClientLoopsPerSecond, long CheckFailures, WindowGc Gc, Stalls Stalls, ClientGc ClientGc);
 
     /// <summary>
     /// How promptly the threads ran inside the window: the slowest client thread's loop gap p99 and longest gap,
@@ -269,12 +282,16 @@ public static class RelayComparison
     {
         Console.WriteLine($"Relay: {settings.Rooms} rooms x (1 sender + {settings.Receivers} receivers), {PacketBytes}-byte reliable-ordered remote calls,");
         Console.WriteLine($"{settings.Seconds:F0} s measured after a {Warmup.TotalSeconds:F0} s warm-up, {Drain.TotalSeconds:F0} s drain; {settings.Rounds} round(s) per rate, raw first in odd rounds, ours first in even ones.");
-        Console.WriteLine($"Server: one thread, LiteNetLib manual mode on 127.0.0.1, pumped in a loop. Clients: {settings.Rooms * (1 + settings.Receivers)} LiteNetLib");
-        Console.WriteLine($"connections (our client transport) on {settings.ClientThreads} other threads of this process, so both servers share the machine with their load.");
+        Console.WriteLine($"Server: one thread, LiteNetLib manual mode on 127.0.0.1, pumped in a loop. Clients: {settings.Rooms * (1 + settings.Receivers)} LiteNetLib connections (our client transport) on");
+        Console.WriteLine(settings.InProcess
+            ? $"{settings.ClientThreads} other threads of this process, so both servers share their process and garbage collector with their load."
+            : $"{Math.Max(1, settings.ClientThreads / settings.ClientProcesses) * Math.Clamp(settings.ClientProcesses, 1, settings.Rooms)} threads in {Math.Clamp(settings.ClientProcesses, 1, settings.Rooms)} child process(es) of their own; the server's process holds only the server.");
         Console.WriteLine("Our server's per-client rate limit is raised to 1,000,000/s for the bench (the default 300/s would throttle the senders).");
         Console.WriteLine("Counted: messages sent inside the window and delivered by the end of the drain; latency = receive time - send time stamped in the payload (Stopwatch).");
         Console.WriteLine("GC: server alloc B/msg = bytes the server thread allocated inside the window / messages relayed (delivered) from it;");
-        Console.WriteLine("gen0/gen1/gen2 collections and GC pause are process-wide (clients included) inside the window.");
+        Console.WriteLine(settings.InProcess
+            ? "gen0/gen1/gen2 collections and GC pause are process-wide (clients included) inside the window."
+            : "gen0/gen1/gen2 collections and GC pause are the server process's inside the window; the clients' are in the stall table (worst child process).");
         Console.WriteLine();
         var results = new List<(double Rate, int Round, Result Raw, Result Ours)>();
         foreach (var rate in settings.Rates)
@@ -318,8 +335,8 @@ public static class RelayComparison
         Console.WriteLine($"Stalls: a client thread's loop gap or the server's pass counts as a stall above {StallMs:F0} ms; \"stalled\" is the window time lost in them");
         Console.WriteLine("(client: the worst of the client threads). A round where a client thread stalled measures the load generator as much as the server.");
         Console.WriteLine();
-        Console.WriteLine("| offered in/s | round | server | client alloc B/msg | client loop gap p99 / longest ms | client stalled ms | server pass p99 / longest ms | server stalled ms |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| offered in/s | round | server | client alloc B/msg | client loop gap p99 / longest ms | client stalled ms | server pass p99 / longest ms | server stalled ms | client gen0/gen1/gen2, GC pause ms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var (rate, round, raw, ours) in results)
         {
             Console.WriteLine(StallRow(rate, round, raw));
@@ -381,6 +398,13 @@ public static class RelayComparison
             }
         }
         Console.WriteLine();
+        if (ClockChecks > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"Clock check: {ClockChecks} times a child process's Stopwatch reading fell between this process's readings before and after asking it " +
+                $"(longest round trip {WorstClockRoundTripMs:F2} ms, the bound on any offset); Stopwatch frequency {Stopwatch.Frequency:N0} Hz in every process.");
+        }
+        Console.WriteLine();
         Console.WriteLine("Targets: out/s ours >= 0.75 x raw; p50 and p99 ours <= 1.3 x raw.");
         return results.Any(r => r.Ours.CheckFailures > 0) ? 1 : 0;
     }
@@ -400,7 +424,8 @@ public static class RelayComparison
 
     static string StallRow(double rate, int round, Result r) =>
         $"| {rate:N0} | {round} | {(r.Kind == Kind.Raw ? "raw LiteNetLib" : "RoomServer")} | {r.Stalls.ClientBytesPerMessage:F1} | {r.Stalls.ClientGapP99Ms:F2} / {r.Stalls.ClientLongestMs:F1} | " +
-        $"{r.Stalls.ClientStalledMs:F0} | {r.Stalls.ServerPassP99Ms:F2} / {r.Stalls.ServerLongestMs:F1} | {r.Stalls.ServerStalledMs:F0} |";
+        $"{r.Stalls.ClientStalledMs:F0} | {r.Stalls.ServerPassP99Ms:F2} / {r.Stalls.ServerLongestMs:F1} | {r.Stalls.ServerStalledMs:F0} | " +
+        $"{r.ClientGc.Gen0}/{r.ClientGc.Gen1}/{r.ClientGc.Gen2}, {r.ClientGc.PauseMs:F1} |";
 
     static string Row(double rate, int round, Result r) =>
         $"| {rate:N0} | {round} | {(r.Kind == Kind.Raw ? "raw LiteNetLib" : "RoomServer")} | {r.InPerSecond:N0} | {r.OutPerSecond:N0} | {r.DeliveredFraction:P1} | " +
@@ -415,7 +440,7 @@ public static class RelayComparison
 
     static Result RunOne(Kind kind, Settings settings, double rate)
     {
-        var shared = new Shared(kind, settings, rate);
+        var shared = new Shared(kind, settings.Receivers, rate / settings.Rooms);
         RawRelayServer? raw = null;
         RoomServer? ours = null;
         if (kind == Kind.Raw)
@@ -428,20 +453,6 @@ public static class RelayComparison
             ours = new RoomServer(new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ConnectionKey = ConnectionKey }),
                 new RoomServerOptions { Seed = 1, RateLimitPerSecond = 1_000_000, RateLimitBurst = 1_000_000 });
             shared.Port = ours.Port;
-        }
-
-        var stats = Enumerable.Range(0, settings.ClientThreads).Select(_ => new ThreadStats()).ToArray();
-        var clients = new List<Client>();
-        var byThread = Enumerable.Range(0, settings.ClientThreads).Select(_ => new List<Client>()).ToArray();
-        for (var room = 0; room < settings.Rooms; room++)
-        {
-            for (var seat = 0; seat <= settings.Receivers; seat++)
-            {
-                var thread = clients.Count % settings.ClientThreads;
-                var client = new Client(shared, room, seat == 0, stats[thread]);
-                clients.Add(client);
-                byThread[thread].Add(client);
-            }
         }
 
         var serverClock = Stopwatch.StartNew();
@@ -486,65 +497,116 @@ public static class RelayComparison
         { Name = "relay server", IsBackground = true };
         server.Start();
 
-        var threads = byThread.Select((mine, index) => new Thread(() => Pump(shared, mine, stats[index])) { Name = $"clients {index}", IsBackground = true }).ToArray();
-        foreach (var thread in threads)
-            thread.Start();
-
+        ClientSummary clients;
         try
         {
-            WaitFor(stats, () => kind == Kind.Raw ? raw!.Joined == clients.Count : clients.TrueForAll(c => c.Welcomed), "connect");
-            if (kind == Kind.Ours)
-            {
-                shared.Phase = Phase.Create;
-                WaitFor(stats, () => clients.TrueForAll(c => !c.IsSender || c.Seated), "create the rooms");
-                shared.Phase = Phase.Join;
-                WaitFor(stats, () => clients.TrueForAll(c => c.Seated), "join the rooms");
-            }
-            // Let the join notices and acknowledgements settle, and leave the previous run's garbage behind, before the clock starts.
-            Thread.Sleep(300);
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-            var now = Stopwatch.GetTimestamp();
-            shared.SendStart = now;
-            shared.WindowStart = now + (long)(Warmup.TotalSeconds * Stopwatch.Frequency);
-            shared.WindowEnd = shared.WindowStart + (long)(settings.Seconds * Stopwatch.Frequency);
-            shared.Phase = Phase.Send;
-            Thread.Sleep(Warmup + TimeSpan.FromSeconds(settings.Seconds));
-            shared.Phase = Phase.Drain;
-            Thread.Sleep(Drain);
+            clients = settings.InProcess ? RunClientsHere(shared, settings) : RunClientProcesses(shared, settings);
         }
         finally
         {
             shared.Phase = Phase.Stop;
-            foreach (var thread in threads)
-                thread.Join();
             server.Join();
-            foreach (var client in clients)
-                client.Transport.Dispose();
             raw?.Dispose();
             ours?.Dispose();
         }
         if (serverError is not null)
             throw new InvalidOperationException("The server thread failed.", serverError);
-        if (stats.FirstOrDefault(s => s.Error is not null)?.Error is { } error)
-            throw new InvalidOperationException($"A client failed: {error}");
 
-        var latency = new LatencyHistogram();
-        foreach (var s in stats)
-            latency.Add(s.Latency);
-        var sentInWindow = clients.Sum(c => c.SentInWindow);
+        var latency = clients.Latency;
         var seconds = settings.Seconds;
         if (windowOpened is not { } opened || windowClosed is not { } closed)
             throw new InvalidOperationException("The server thread did not see the whole window.");
         var gc = new WindowGc((closed.ThreadBytes - opened.ThreadBytes) / (double)Math.Max(1, latency.Count),
             closed.Gen0 - opened.Gen0, closed.Gen1 - opened.Gen1, closed.Gen2 - opened.Gen2, (closed.Pause - opened.Pause).TotalMilliseconds);
-        return new Result(kind, sentInWindow / seconds, latency.Count / seconds,
-            latency.Count / (double)Math.Max(1, sentInWindow * settings.Receivers),
+        var threads = clients.Threads;
+        return new Result(kind, clients.SentInWindow / seconds, latency.Count / seconds,
+            latency.Count / (double)Math.Max(1, clients.SentInWindow * settings.Receivers),
             latency.PercentileMs(0.50), latency.PercentileMs(0.99),
             serverLoops / seconds,
-            stats.Average(s => s.IterationsInWindow) / seconds,
-            stats.Sum(s => s.CheckFailures), gc,
-            new Stalls(stats.Sum(s => s.WindowAllocated) / (double)Math.Max(1, latency.Count), stats.Max(s => s.LoopGaps.PercentileMs(0.99)), stats.Max(s => s.LongestGapMs), stats.Max(s => s.StalledMs),
-                serverStats.LoopGaps.PercentileMs(0.99), serverStats.LongestGapMs, serverStats.StalledMs));
+            threads.Average(t => t.IterationsInWindow) / seconds,
+            threads.Sum(t => t.CheckFailures), gc,
+            new Stalls(threads.Sum(t => t.WindowAllocated) / (double)Math.Max(1, latency.Count), threads.Max(t => t.GapP99Ms), threads.Max(t => t.LongestGapMs), threads.Max(t => t.StalledMs),
+                serverStats.LoopGaps.PercentileMs(0.99), serverStats.LongestGapMs, serverStats.StalledMs),
+            clients.Gc);
+    }
+
+    /// <summary>The load generator on threads of this process, beside the server: the server shares its garbage collector and its stalls.</summary>
+    static ClientSummary RunClientsHere(Shared serverSide, Settings settings)
+    {
+        using var load = new LoadGenerator(serverSide.Kind, serverSide.Port, 0, settings.Rooms, settings.Receivers, serverSide.RatePerSender, settings.ClientThreads);
+        load.Prepare();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var (sendStart, windowStart, windowEnd) = PlanWindow(settings);
+        serverSide.WindowStart = windowStart;
+        serverSide.WindowEnd = windowEnd;
+        serverSide.Phase = Phase.Send;
+        return load.Run(sendStart, windowStart, windowEnd);
+    }
+
+    /// <summary>
+    /// The load generator in child processes of its own, each with a share of the rooms (a room's sender and receivers
+    /// stay together): their stalls and collections no longer pause the server. Their reports come back over stdout.
+    /// </summary>
+    static ClientSummary RunClientProcesses(Shared serverSide, Settings settings)
+    {
+        var count = Math.Clamp(settings.ClientProcesses, 1, settings.Rooms);
+        var threadsEach = Math.Max(1, settings.ClientThreads / count);
+        var children = new List<ClientProcess>();
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var first = settings.Rooms * i / count;
+                var rooms = (settings.Rooms * (i + 1) / count) - first;
+                children.Add(ClientProcess.Start(serverSide.Kind, serverSide.Port, first, rooms, settings.Receivers, serverSide.RatePerSender, threadsEach));
+            }
+            foreach (var child in children)
+            {
+                var ready = child.Expect("ready", SetupTimeout);
+                if (long.Parse(ready, CultureInfo.InvariantCulture) != Stopwatch.Frequency)
+                    throw new InvalidOperationException($"A client process runs its Stopwatch at {ready} Hz, this one at {Stopwatch.Frequency} Hz.");
+            }
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            var (sendStart, windowStart, windowEnd) = PlanWindow(settings);
+            serverSide.WindowStart = windowStart;
+            serverSide.WindowEnd = windowEnd;
+            serverSide.Phase = Phase.Send;
+            foreach (var child in children)
+            {
+                // The child answers with its own Stopwatch reading: it must fall between our send and our receipt, or
+                // send stamps taken there and receive times taken here would not be on one clock.
+                var asked = Stopwatch.GetTimestamp();
+                child.Send($"go {sendStart} {windowStart} {windowEnd}");
+                var theirs = long.Parse(child.Expect("clock", SetupTimeout), CultureInfo.InvariantCulture);
+                var answered = Stopwatch.GetTimestamp();
+                if (theirs < asked || theirs > answered)
+                    throw new InvalidOperationException($"A client process's Stopwatch ({theirs}) is not between ours before ({asked}) and after ({answered}) asking it.");
+                ClockChecks++;
+                WorstClockRoundTripMs = Math.Max(WorstClockRoundTripMs, Stopwatch.GetElapsedTime(asked, answered).TotalMilliseconds);
+            }
+            var deadline = Warmup + TimeSpan.FromSeconds(settings.Seconds) + Drain + SetupTimeout;
+            var summary = new ClientSummary();
+            foreach (var child in children)
+                summary.Merge(ClientSummary.Parse(child.ReadReport(deadline)));
+            return summary;
+        }
+        finally
+        {
+            foreach (var child in children)
+                child.Dispose();
+        }
+    }
+
+    /// <summary>Clock agreement checks passed in this run, and the longest of their round trips: the bound on any offset between the processes.</summary>
+    static int ClockChecks;
+    static double WorstClockRoundTripMs;
+
+    /// <summary>The send start (a little ahead, so every load generator has been told), the window start after the warm-up, and the window end.</summary>
+    static (long SendStart, long WindowStart, long WindowEnd) PlanWindow(Settings settings)
+    {
+        var sendStart = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / 10);
+        var windowStart = sendStart + (long)(Warmup.TotalSeconds * Stopwatch.Frequency);
+        return (sendStart, windowStart, windowStart + (long)(settings.Seconds * Stopwatch.Frequency));
     }
 
     static void RecordGap(ThreadStats stats, double ms)
@@ -605,7 +667,7 @@ public static class RelayComparison
                     else if (phase == Phase.Create && client.IsSender && !client.Asked)
                     {
                         client.Asked = true;
-                        client.Send(new CreateRoom($"bench-{client.Room}", (byte)(1 + shared.Settings.Receivers), RoomFlags.Open, 0, [], []));
+                        client.Send(new CreateRoom($"bench-{client.Room}", (byte)(1 + shared.Receivers), RoomFlags.Open, 0, [], []));
                     }
                     else if (phase == Phase.Join && !client.IsSender && !client.Asked)
                     {

@@ -23,9 +23,10 @@ sealed class MeshLibrary : IDisposable
     public MeshLibrary()
     {
         _unit[Shape.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _unit[Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
-        _unit[Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 24);
-        _unit[Shape.Cone] = Raylib.GenMeshCone(0.5f, 1f, 24);
+        // Ours rather than raylib's for the round ones: the same look from a fraction of the vertices (see ShapeGeometry).
+        _unit[Shape.Sphere] = Upload(ShapeGeometry.Sphere());
+        _unit[Shape.Cylinder] = Upload(ShapeGeometry.Cylinder());
+        _unit[Shape.Cone] = Upload(ShapeGeometry.Cone());
         _unit[Shape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
     }
 

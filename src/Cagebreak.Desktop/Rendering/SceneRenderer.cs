@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Cagebreak.Desktop.Rendering.Posing;
 using Cagebreak.Platform.Rendering;
@@ -35,6 +36,12 @@ sealed class SceneRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>Outline shells drawn in the last frame (one draw call each, besides the renderers').</summary>
+    public int OutlinesLastFrame { get; private set; }
+
+    /// <summary><see cref="Stopwatch"/> ticks the last frame spent gathering renderers, and posing characters.</summary>
+    public (long Collect, long Pose) LastFrameTicks { get; private set; }
+
     /// <summary>Clears to the camera's background and draws the 3-D scene and its outlines.</summary>
     public void Draw(World world)
     {
@@ -43,6 +50,8 @@ sealed class SceneRenderer : IDisposable
         {
             Raylib.ClearBackground(RayColor.Black);
             DrawnLastFrame = 0;
+            OutlinesLastFrame = 0;
+            LastFrameTicks = default;
             return;
         }
 
@@ -91,6 +100,7 @@ sealed class SceneRenderer : IDisposable
             _meshes.EndFrame();
         }
         DrawnLastFrame = _opaque.Count + _transparent.Count;
+        OutlinesLastFrame = camera.OutlineEnabled ? _outlined.Count : 0;
     }
 
     void Collect(World world, GameCamera camera)
@@ -99,6 +109,7 @@ sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _outlined.Clear();
         _poser.BeginFrame();
+        var started = Stopwatch.GetTimestamp();
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         foreach (var o in world.Objects)
@@ -124,7 +135,9 @@ sealed class SceneRenderer : IDisposable
                     _outlined.Add(r);
             }
         }
+        var collected = Stopwatch.GetTimestamp();
         _poser.Pose();
+        LastFrameTicks = (collected - started, Stopwatch.GetTimestamp() - collected);
     }
 
     void SetLighting(SceneLighting lighting, Vector3 eye)

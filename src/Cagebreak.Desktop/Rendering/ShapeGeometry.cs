@@ -58,6 +58,67 @@ static class ShapeGeometry
         return new MeshData(vertices, normals, [.. indices]);
     }
 
+    /// <summary>A ball of diameter 1 centred on the origin, smooth, with as many rings and segments as raylib's own.</summary>
+    public static MeshData Sphere(int segments = 24, int rings = 16) => Capsule(1f, 1f, segments, Math.Max(1, rings / 2));
+
+    /// <summary>
+    /// A cylinder of diameter 1 standing on the origin, 1 tall: smooth sides, flat caps. One band from bottom to
+    /// top, shared corners, indexed: the same picture as raylib's generator, which cuts the sides into eight bands
+    /// and repeats every corner of every triangle (1,296 vertices against 102 here, each shaded on the CPU by a
+    /// software renderer).
+    /// </summary>
+    public static MeshData Cylinder(int segments = 24) => Lathe(0.5f, 0.5f, segments, topCap: true);
+
+    /// <summary>A cone of base diameter 1 standing on the origin with its tip 1 above: smooth sides, a flat base.</summary>
+    public static MeshData Cone(int segments = 24) => Lathe(0.5f, 0f, segments, topCap: false);
+
+    static MeshData Lathe(float bottomRadius, float topRadius, int segments, bool topCap)
+    {
+        var columns = segments + 1;
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<int>();
+        // The side: a bottom and a top ring; the normal leans up as the side narrows.
+        for (var j = 0; j < 2; j++)
+        {
+            var (r, y) = j == 0 ? (bottomRadius, 0f) : (topRadius, 1f);
+            for (var k = 0; k < columns; k++)
+            {
+                var (sin, cos) = MathF.SinCos(2f * MathF.PI * k / segments);
+                vertices.Add(new Vector3(r * cos, y, r * sin));
+                normals.Add(Vector3.Normalize(new Vector3(cos, bottomRadius - topRadius, sin)));
+            }
+        }
+        for (var k = 0; k < segments; k++)
+        {
+            var (a, b, c, d) = (k, k + columns, k + columns + 1, k + 1);
+            indices.AddRange([a, b, c, a, c, d]);
+        }
+        Cap(vertices, normals, indices, bottomRadius, 0f, segments, up: false);
+        if (topCap)
+            Cap(vertices, normals, indices, topRadius, 1f, segments, up: true);
+        return new MeshData([.. vertices], [.. normals], [.. indices]);
+    }
+
+    static void Cap(List<Vector3> vertices, List<Vector3> normals, List<int> indices, float radius, float y, int segments, bool up)
+    {
+        var normal = up ? Vector3.UnitY : -Vector3.UnitY;
+        var centre = vertices.Count;
+        vertices.Add(new Vector3(0f, y, 0f));
+        normals.Add(normal);
+        for (var k = 0; k <= segments; k++)
+        {
+            var (sin, cos) = MathF.SinCos(2f * MathF.PI * k / segments);
+            vertices.Add(new Vector3(radius * cos, y, radius * sin));
+            normals.Add(normal);
+        }
+        for (var k = 0; k < segments; k++)
+        {
+            var (a, b) = (centre + 1 + k, centre + 2 + k);
+            indices.AddRange(up ? [centre, b, a] : [centre, a, b]);
+        }
+    }
+
     /// <summary>
     /// Whether the triangles wind the way raylib culls by (right-hand normal along the vertex normals).
     /// Meshes built in code may wind either way; the normals say which side is out.

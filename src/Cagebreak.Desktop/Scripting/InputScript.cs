@@ -41,6 +41,12 @@ sealed record PlaceBeforeCommand(string Tag) : ScriptCommand;
 /// <summary>Turns the follow camera to a yaw from the avatar's facing and a pitch, in degrees.</summary>
 sealed record OrbitCommand(float Yaw, float Pitch) : ScriptCommand;
 
+/// <summary>Holds the camera straight above every character of the match from now on.</summary>
+sealed record OverviewCommand : ScriptCommand;
+
+/// <summary>Times the next <see cref="Frames"/> frames on the wall clock and prints their median, p99 and mean; the script waits meanwhile.</summary>
+sealed record MeasureCommand(int Frames) : ScriptCommand;
+
 /// <summary>Raises a top message of the running match, the way a pick-up announces itself.</summary>
 sealed record AnnounceCommand(string Text) : ScriptCommand;
 

@@ -25,6 +25,8 @@ static class InputScriptParser
           place-before TAG          in a match: stand this player's avatar in front of the nearest object tagged TAG
           orbit YAW PITCH           in a match: turn the follow camera to YAW degrees from the avatar's facing, PITCH down
           announce TEXT             in a match: raise TEXT as a top message, as a pick-up announces itself
+          overview                  in a match: hold the camera straight above every character from now on
+          measure FRAMES            time the next FRAMES frames and print their median, p99 and mean (the script waits)
           screenshot FILE.png       write a PNG of this frame
           exit [CODE]               end the run with CODE (default 0)
           until-scene N max F       wait until scene N is active, at most F frames
@@ -32,7 +34,7 @@ static class InputScriptParser
           until-text TEXT max F     wait until a shown text contains TEXT, at most F frames
         """;
 
-    static readonly string[] commands = ["click", "click-widget", "type", "key", "place-before", "orbit", "announce", "screenshot", "exit", "until-scene", "until-widget", "until-text"];
+    static readonly string[] commands = ["click", "click-widget", "type", "key", "place-before", "orbit", "announce", "overview", "measure", "screenshot", "exit", "until-scene", "until-widget", "until-text"];
 
     public static bool TryParse(string text, [NotNullWhen(true)] out InputScript? script, [NotNullWhen(false)] out string? error)
     {
@@ -148,6 +150,21 @@ static class InputScriptParser
                 if (!Count(name, args, 1, "TEXT", out error) || !NotEmpty(name, args[0], out error))
                     return false;
                 command = new AnnounceCommand(args[0]);
+                return true;
+            case "overview":
+                if (!Count(name, args, 0, "no arguments", out error))
+                    return false;
+                command = new OverviewCommand();
+                return true;
+            case "measure":
+                if (!Count(name, args, 1, "FRAMES", out error))
+                    return false;
+                if (!TryFrames(args[0], out var measured))
+                {
+                    error = $"measure expects a whole number of frames from 1 to {MaxFrames}, not '{args[0]}'.";
+                    return false;
+                }
+                command = new MeasureCommand(measured);
                 return true;
             case "screenshot":
                 if (!Count(name, args, 1, "FILE", out error))

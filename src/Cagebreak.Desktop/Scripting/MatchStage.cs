@@ -76,6 +76,31 @@ static class MatchStage
         return null;
     }
 
+    /// <summary>
+    /// Takes the camera off the local avatar and holds it straight above the match's characters, high enough
+    /// that every one of them is in the picture, from now on.
+    /// </summary>
+    public static string? Overview(World world)
+    {
+        using var _ = world.Enter();
+        if (world.FindObjectOfType<OverviewCamera>() is { } already)
+        {
+            already.Place();
+            return null;
+        }
+        if (world.FindObjectOfType<ThirdPersonCamera>() is not { } follow)
+            return "the scene has no follow camera";
+        var overview = follow.GameObject.AddComponent<OverviewCamera>();
+        overview.Place();
+        if (overview.Framed == 0)
+        {
+            world.DestroyImmediate(overview);
+            return "no character is in the match yet";
+        }
+        follow.Enabled = false;
+        return null;
+    }
+
     static GameObject? LocalAvatar(World world) =>
         world.FindObjectsOfType<ThirdPersonInput>().Select(i => i.GameObject)
             .FirstOrDefault(o => o.GetComponent<NetworkView>() is { IsMine: true });

@@ -7,7 +7,8 @@ namespace Cagebreak.Desktop.Scripting;
 /// <summary>What the host does with the frame it is about to tick.</summary>
 /// <param name="ScreenshotPath">A PNG of this frame to write, as the script gave the path.</param>
 /// <param name="End">When set, the run ends before this frame is ticked.</param>
-readonly record struct ScriptFrame(string? ScreenshotPath, ScriptEnd? End);
+/// <param name="MeasureFrames">When above 0, this frame and the ones after it, that many in all, are to be timed.</param>
+readonly record struct ScriptFrame(string? ScreenshotPath, ScriptEnd? End, int MeasureFrames = 0);
 
 /// <summary>How a script ended the run: its exit code and what to tell the person running it.</summary>
 sealed record ScriptEnd(int ExitCode, string Message);
@@ -114,6 +115,15 @@ sealed class ScriptRunner
                         return Fail(step, $"cannot announce on frame {frame}: {announceProblem}");
                     Done(frame, frame);
                     continue;
+                case OverviewCommand:
+                    if (MatchStage.Overview(world) is { } overviewProblem)
+                        return Fail(step, $"cannot look over the match on frame {frame}: {overviewProblem}");
+                    Done(frame, frame);
+                    continue;
+                case MeasureCommand measure:
+                    // The timed frames are the script's: nothing else of it runs until they are over.
+                    Done(frame + measure.Frames - 1, frame + measure.Frames);
+                    return new ScriptFrame(null, null, measure.Frames);
                 case ScreenshotCommand shot:
                     Done(frame, frame + 1);
                     return new ScriptFrame(shot.Path, null);

@@ -43,6 +43,18 @@ public sealed class InputScriptParserTests
     }
 
     [Fact]
+    public void Measuring_and_the_overview_read_into_their_steps()
+    {
+        var script = Parse("overview\nafter 30 measure 1000");
+        Assert.Equal(
+            [
+                new ScriptStep(1, StepTiming.Next, 0, new OverviewCommand()),
+                new ScriptStep(2, StepTiming.AfterFrames, 30, new MeasureCommand(1000)),
+            ],
+            script.Steps);
+    }
+
+    [Fact]
     public void Windows_line_endings_count_lines_the_same()
     {
         var script = Parse("key A\r\n\r\nkey B\r\n");
@@ -77,6 +89,10 @@ public sealed class InputScriptParserTests
     [InlineData("until-scene one max 100", "line 1: until-scene expects a scene number")]
     [InlineData("until-widget Solo max 0", "line 1: until-widget waits at most a whole number of frames")]
     [InlineData("until-text DEFEAT max lots", "line 1: until-text waits at most a whole number of frames")]
+    [InlineData("measure", "line 1: measure expects FRAMES, given 0 arguments")]
+    [InlineData("measure 0", "line 1: measure expects a whole number of frames from 1 to 216000, not '0'")]
+    [InlineData("measure 1e3", "line 1: measure expects a whole number of frames")]
+    [InlineData("overview 80", "line 1: overview expects no arguments, given 1 argument")]
     public void A_script_that_cannot_run_is_refused_with_the_line_and_the_reason(string text, string expected)
     {
         Assert.False(InputScriptParser.TryParse(text, out var script, out var error));

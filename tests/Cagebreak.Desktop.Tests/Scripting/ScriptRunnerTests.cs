@@ -121,7 +121,31 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal((7, 34), (end.ExitCode, _frame));
     }
 
+    [Fact]
+    public void A_measure_step_hands_its_frames_to_the_host_and_holds_the_script_until_they_are_over()
+    {
+        var runner = Runner("at 3 measure 10\nkey A\nafter 2 exit");
+        var measureFrames = new List<(int Frame, int Frames)>();
+        var keyFrame = 0;
+
+        var end = RunToEnd(runner, 40, onFrame: f =>
+        {
+            if (f.MeasureFrames > 0)
+                measureFrames.Add((_frame, f.MeasureFrames));
+        }, afterTick: () =>
+        {
+            if (_world.Input.GetKeyDown(Key.A))
+                keyFrame = _frame;
+        });
+
+        // Frames 3 to 12 are the measured ones; nothing of the script runs in them.
+        Assert.Equal([(3, 10)], measureFrames);
+        Assert.Equal(13, keyFrame);
+        Assert.Equal((0, 15), (end.ExitCode, _frame));
+    }
+
     [Theory]
+    [InlineData("overview", 1, "Input script line 1: cannot look over the match on frame 1: the scene has no follow camera")]
     [InlineData("until-scene 1 max 30", 31, "Input script line 1: scene 1 was not active within 30 frames (frame 31); the active scene is none.")]
     [InlineData("until-widget Nowhere max 10", 11, "Input script line 1: no UI element called 'Nowhere' was shown within 10 frames (frame 11).")]
     [InlineData("after 5 until-text \"VICTORY\" max 10", 15, "Input script line 1: no shown text contained \"VICTORY\" within 10 frames (frame 15).")]
