@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using Cagebreak.Benchmarks.Engine;
 using Cagebreak.Benchmarks.Fuzzing;
+using Cagebreak.Benchmarks.Load;
 using Cagebreak.Benchmarks.Match;
 using Cagebreak.Benchmarks.Network;
 
@@ -12,6 +13,9 @@ using Cagebreak.Benchmarks.Network;
 //   match [--seconds N] [--seed N]    a headless Squad match: simulated seconds per wall second, bytes per frame
 //   ai [--seconds N] [--seed N]       the master client's AI cost per frame (3 AI survivors, 2 AI enemies) on the facility
 //   fuzz [--inputs N] [--seed S]      mutated packets against the codec and a live room server
+//   load [--max-rooms N] [--step-seconds S] [--max-seconds S] [--processes K]   Squad rooms of bots against the dedicated server
+if (LoadCommand.TryRun(args, out var loadExitCode))
+    return loadExitCode;
 if (FuzzCommand.TryRun(args, out var fuzzExitCode))
     return fuzzExitCode;
 if (HeadlessSquadMatch.TryRun(args, out var matchExitCode))

@@ -17,6 +17,7 @@ public static class Program
         ["--remote-settings"] = "Server:RemoteSettings",
         ["--analytics"] = "Server:Analytics",
         ["--max-connections"] = "Server:MaxConnections",
+        ["--metrics-interval"] = "Server:MetricsIntervalSeconds",
     };
 
     /// <summary>Runs the host until SIGTERM or Ctrl+C.</summary>

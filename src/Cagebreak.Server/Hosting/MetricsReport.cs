@@ -3,15 +3,15 @@ using Cagebreak.Server.Metrics;
 
 namespace Cagebreak.Server.Hosting;
 
-/// <summary>The once-a-minute metrics line: gauges now, counters as rates over the last interval.</summary>
-public sealed class MetricsReport(ServerMetrics metrics, TimeSpan start)
+/// <summary>The metrics line (once a minute unless told otherwise): gauges now, counters as rates over the last interval.</summary>
+public sealed class MetricsReport(ServerMetrics metrics, TimeSpan start, TimeSpan? interval = null)
 {
-    static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
+    readonly TimeSpan _interval = interval ?? TimeSpan.FromMinutes(1);
     TimeSpan _since = start;
     long _in = metrics.MessagesIn, _out = metrics.MessagesOut, _drops = metrics.Drops, _rejected = metrics.Rejected;
 
-    /// <summary>Whether a minute has passed since the last line.</summary>
-    public bool Due(TimeSpan now) => now - _since >= Interval;
+    /// <summary>Whether the interval has passed since the last line.</summary>
+    public bool Due(TimeSpan now) => now - _since >= _interval;
 
     /// <summary>The line, and a new interval from <paramref name="now"/>.</summary>
     public string Take(TimeSpan now)

@@ -51,7 +51,7 @@ public sealed class ServerLoopService(IOptions<ServerSettings> settings, ILogger
             _settings.Analytics.Length > 0 ? _settings.Analytics : "off");
 
         var clock = Stopwatch.StartNew();
-        var report = new MetricsReport(server.Metrics, clock.Elapsed);
+        var report = new MetricsReport(server.Metrics, clock.Elapsed, TimeSpan.FromSeconds(Math.Max(1, _settings.MetricsIntervalSeconds)));
         while (!stoppingToken.IsCancellationRequested)
         {
             if (server.Update(clock.Elapsed) == 0)

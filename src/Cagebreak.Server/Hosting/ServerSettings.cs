@@ -24,6 +24,9 @@ public sealed class ServerSettings
     /// <summary>Most clients connected at once.</summary>
     public int MaxConnections { get; set; } = 4096;
 
+    /// <summary>Seconds between two metrics lines in the log (a load run reads them every second).</summary>
+    public int MetricsIntervalSeconds { get; set; } = 60;
+
     /// <summary>How long the server keeps pumping after telling clients it stops, so the notices get out.</summary>
     public int ShutdownGraceMs { get; set; } = 500;
 }
