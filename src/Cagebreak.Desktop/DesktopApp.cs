@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using System.Text.Json;
 using Cagebreak.Desktop.Audio;
 using Cagebreak.Desktop.Demo;
 using Cagebreak.Desktop.Input;
@@ -58,7 +57,7 @@ sealed class DesktopApp
         if (_options.ScreenshotPath is { } requested && !TryPrepareScreenshot(requested, out screenshot))
             return 1;
         string? remoteSettings = null;
-        if (_options.RemoteSettingsPath is { } settingsPath && !TryLoadRemoteSettings(settingsPath, out remoteSettings))
+        if (_options.RemoteSettingsPath is { } settingsPath && !RemoteSettingsOption.TryLoad(settingsPath, _err, out remoteSettings))
             return 1;
         InputScript? script = null;
         if (_options.InputScriptPath is { } scriptPath && !TryLoadInputScript(scriptPath, out script))
@@ -363,24 +362,6 @@ sealed class DesktopApp
             problem = $"Offline: the built-in server could not start ({e.Message})";
             _err.WriteLine(problem);
             return null;
-        }
-    }
-
-    bool TryLoadRemoteSettings(string path, out string? json)
-    {
-        json = null;
-        try
-        {
-            json = RemoteSettingsFile.Load(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
-            or JsonException or InvalidDataException)
-        {
-            // The loader names the file itself in its own complaints; the others get it from us.
-            var reason = e.Message.StartsWith(path, StringComparison.Ordinal) ? e.Message[(path.Length + 1)..].Trim() : e.Message;
-            _err.WriteLine($"Cannot use the remote settings file '{path}': {reason}");
-            return false;
         }
     }
 

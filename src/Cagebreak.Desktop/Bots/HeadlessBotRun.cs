@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
-using System.Text.Json;
 using Cagebreak.Bots;
 using Cagebreak.Desktop.Services;
 using Cagebreak.Platform.Diagnostics;
@@ -47,7 +46,7 @@ sealed class HeadlessBotRun
         if (!TryPrepareDataDirectory(out var dataDirectory))
             return 1;
         string? remoteSettings = null;
-        if (_options.RemoteSettingsPath is { } path && !TryLoadRemoteSettings(path, out remoteSettings))
+        if (_options.RemoteSettingsPath is { } path && !RemoteSettingsOption.TryLoad(path, _err, out remoteSettings))
             return 1;
 
         EmbeddedServer? server = null;
@@ -142,23 +141,6 @@ sealed class HeadlessBotRun
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             _err.WriteLine($"Cannot use the data folder '{asked}': {e.Message}");
-            return false;
-        }
-    }
-
-    bool TryLoadRemoteSettings(string path, out string? json)
-    {
-        json = null;
-        try
-        {
-            json = RemoteSettingsFile.Load(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
-            or JsonException or InvalidDataException)
-        {
-            var reason = e.Message.StartsWith(path, StringComparison.Ordinal) ? e.Message[(path.Length + 1)..].Trim() : e.Message;
-            _err.WriteLine($"Cannot use the remote settings file '{path}': {reason}");
             return false;
         }
     }

@@ -143,13 +143,7 @@ public sealed partial class AICharacterControl : NetworkBehaviour, IInRoomCallba
         agent = GetComponent<NavMeshAgent>();
         if (!IsMaster)
             return;
-        if (agent is not null)
-        {
-            agent.Enabled = true;
-            agent.UpdatePosition = true;
-            agent.UpdateRotation = false;
-            agent.AutoBraking = false;
-        }
+        AiAgent.TakeCharge(agent);
         groundMask = ~((1 << Layers.Enemy) | (1 << Layers.IgnoreRaycast) | (1 << Layers.Default));
         PlayerMask = 1 << Layers.Player;
         var match = MyGameManager.Instance;

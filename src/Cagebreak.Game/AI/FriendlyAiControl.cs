@@ -122,13 +122,7 @@ public sealed partial class FriendlyAiControl : NetworkBehaviour, IAiSurvivorBra
         agent = GetComponent<NavMeshAgent>();
         if (!IsMaster)
             return;
-        if (agent is not null)
-        {
-            agent.Enabled = true;
-            agent.UpdatePosition = true;
-            agent.UpdateRotation = false;
-            agent.AutoBraking = false;
-        }
+        AiAgent.TakeCharge(agent);
         groundMask = ~Layers.GetMask("Player", "Ignore Raycast", "Interactable", "Default", "Jail");
         _interactMask = Layers.GetMask("Interactable");
         _enemyMask = Layers.GetMask("Enemy");
