@@ -194,20 +194,8 @@ sealed class ChildBots : IBotLink
 
     public static ChildBots Start(int index, int port, int threads, double rate, string bots, double passMs, double states)
     {
-        // Run as this process was run: through the dotnet host with our assembly, or as the app host itself.
-        var host = Environment.ProcessPath ?? throw new InvalidOperationException("The bench does not know its own executable.");
-        var info = new ProcessStartInfo(host)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet")
-            info.ArgumentList.Add(typeof(LoadCommand).Assembly.Location);
-        foreach (var arg in new[] { "load-bots", "--host", I(index), "--port", I(port), "--threads", I(threads), "--rate", I(rate), "--bots", bots, "--pass-ms", I(passMs), "--states-per-second", I(states) })
-            info.ArgumentList.Add(arg);
-        return new ChildBots(Process.Start(info) ?? throw new InvalidOperationException("A bot process did not start."));
+        string[] args = ["load-bots", "--host", I(index), "--port", I(port), "--threads", I(threads), "--rate", I(rate), "--bots", bots, "--pass-ms", I(passMs), "--states-per-second", I(states)];
+        return new ChildBots(BenchChildProcess.Start(args, "A bot process"));
     }
 
     static string I(double value) => value.ToString(CultureInfo.InvariantCulture);
@@ -262,18 +250,5 @@ sealed class ChildBots : IBotLink
         return notes;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            _process.StandardInput.Close();
-        }
-        catch (IOException)
-        {
-            // It has already gone.
-        }
-        if (!_process.WaitForExit(TimeSpan.FromSeconds(15)))
-            _process.Kill(entireProcessTree: true);
-        _process.Dispose();
-    }
+    public void Dispose() => BenchChildProcess.Stop(_process, TimeSpan.FromSeconds(15));
 }

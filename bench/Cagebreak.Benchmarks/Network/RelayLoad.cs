@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 
 namespace Cagebreak.Benchmarks.Network;
 
@@ -263,27 +262,12 @@ public static partial class RelayComparison
 
         public static ClientProcess Start(Kind kind, int port, int firstRoom, int rooms, int receivers, double ratePerSender, int threads)
         {
-            // Run as this process was run: through the dotnet host with our assembly, or as the app host itself.
-            var host = Environment.ProcessPath ?? throw new InvalidOperationException("The bench does not know its own executable.");
-            var info = new ProcessStartInfo(host)
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                StandardOutputEncoding = Encoding.UTF8,
-            };
-            if (Path.GetFileNameWithoutExtension(host) == "dotnet")
-                info.ArgumentList.Add(typeof(RelayComparison).Assembly.Location);
-            foreach (var arg in new[]
-            {
+            string[] args =
+            [
                 "relay-clients", "--kind", kind == Kind.Raw ? "raw" : "ours", "--port", Invariant(port), "--first-room", Invariant(firstRoom),
                 "--rooms", Invariant(rooms), "--receivers", Invariant(receivers), "--rate-per-sender", Invariant(ratePerSender), "--threads", Invariant(threads),
-            })
-            {
-                info.ArgumentList.Add(arg);
-            }
-            return new ClientProcess(Process.Start(info) ?? throw new InvalidOperationException("The client process did not start."));
+            ];
+            return new ClientProcess(BenchChildProcess.Start(args, "The client process"));
         }
 
         static string Invariant(double value) => value.ToString(CultureInfo.InvariantCulture);
@@ -334,19 +318,6 @@ public static partial class RelayComparison
             return line;
         }
 
-        public void Dispose()
-        {
-            try
-            {
-                _process.StandardInput.Close();
-            }
-            catch (IOException)
-            {
-                // It has already gone.
-            }
-            if (!_process.WaitForExit(TimeSpan.FromSeconds(10)))
-                _process.Kill(entireProcessTree: true);
-            _process.Dispose();
-        }
+        public void Dispose() => BenchChildProcess.Stop(_process, TimeSpan.FromSeconds(10));
     }
 }

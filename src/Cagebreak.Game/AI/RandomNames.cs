@@ -14,7 +14,7 @@ public static class RandomNames
     public const string Fallback = "Survivor";
 
     // Shared by every world: immutable data, no client state.
-    static readonly Lazy<string[]> names = new(Load);
+    static readonly Lazy<System.Collections.ObjectModel.ReadOnlyCollection<string>> names = new(() => Array.AsReadOnly(Load()));
 
     /// <summary>The listed names, in the resource's order.</summary>
     public static IReadOnlyList<string> Names => names.Value;
@@ -24,7 +24,7 @@ public static class RandomNames
     {
         ArgumentNullException.ThrowIfNull(random);
         var list = names.Value;
-        return list.Length == 0 ? Fallback : list[random.Range(0, list.Length)];
+        return list.Count == 0 ? Fallback : list[random.Range(0, list.Count)];
     }
 
     static string[] Load()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Cagebreak.Desktop.Tests.Display;
 
@@ -14,11 +13,7 @@ public sealed class HeadlessBotTests
     {
         using var run = new DesktopProcess();
         const float gameTime = 8f;
-        var tuning = Path.Combine(run.Folder, "tuning.json");
-        File.WriteAllText(tuning, string.Create(CultureInfo.InvariantCulture, $$"""
-            { "AppVersion": 1.0, "EnemySpeed": 6, "EnemyAiSpeed": 5, "PlayerSpeed": 6, "PlayerAiSpeed": 5, "TimeToStart": 30,
-              "DuosGameTime": 450, "SoloGameTime": {{gameTime}}, "SquadGameTime": 300, "SettingVersion": 3, "App": 1 }
-            """));
+        var tuning = run.WriteTuning(gameTime);
 
         var result = run.Run(["--headless", "--bot", "--bot-seed", "3", "--remote-settings", tuning], NoDisplay);
 

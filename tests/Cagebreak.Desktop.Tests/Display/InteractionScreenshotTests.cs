@@ -9,22 +9,6 @@ namespace Cagebreak.Desktop.Tests.Display;
 [Collection(DisplayRequirement.Collection)]
 public sealed class InteractionScreenshotTests(ITestOutputHelper output)
 {
-    const string Settings = """
-        {
-          "AppVersion": 1.0,
-          "EnemySpeed": 6,
-          "EnemyAiSpeed": 5,
-          "PlayerSpeed": 6,
-          "PlayerAiSpeed": 5,
-          "TimeToStart": 30,
-          "DuosGameTime": 450,
-          "SoloGameTime": 300,
-          "SquadGameTime": 300,
-          "SettingVersion": 1,
-          "App": 1
-        }
-        """;
-
     [SkippableFact]
     public void A_survivor_opens_a_chest_and_leaves_through_the_lit_exit_door()
     {
@@ -40,10 +24,9 @@ public sealed class InteractionScreenshotTests(ITestOutputHelper output)
             File.Delete(old);
         Directory.CreateDirectory(run.DataDirectory);
         File.WriteAllText(Path.Combine(run.DataDirectory, "Settings.json"), """{"UserName": "Annabel"}""");
-        // Past the terms dialog of a first start.
-        File.WriteAllText(Path.Combine(run.DataDirectory, "prefs.json"), """{"termsAccepted": 1}""");
-        var settings = Path.Combine(run.Folder, "settings.json");
-        File.WriteAllText(settings, Settings);
+        run.AcceptTerms();
+        // Long enough that the clock still runs when the door is held.
+        var settings = run.WriteTuning(300);
         var script = Path.Combine(run.Folder, "interaction.script");
         File.WriteAllText(script, $"""
             until-widget UserScreen max 600

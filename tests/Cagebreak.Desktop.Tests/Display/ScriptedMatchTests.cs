@@ -13,22 +13,8 @@ public sealed class ScriptedMatchTests(ITestOutputHelper output)
     static readonly (int Left, int Top, int Right, int Bottom)[] quickMatchButtons = [(220, 447, 460, 533), (520, 447, 760, 533), (820, 447, 1060, 533)];
     static readonly (int Left, int Top, int Right, int Bottom) nameField = (600, 390, 860, 440);
 
-    /// <summary>The start screen's keys as the built-in server hands them out, but with a five-second Solo match.</summary>
-    const string ShortSoloSettings = """
-        {
-          "AppVersion": 1.0,
-          "EnemySpeed": 6,
-          "EnemyAiSpeed": 5,
-          "PlayerSpeed": 6,
-          "PlayerAiSpeed": 5,
-          "TimeToStart": 30,
-          "DuosGameTime": 450,
-          "SoloGameTime": 5,
-          "SquadGameTime": 300,
-          "SettingVersion": 1,
-          "App": 1
-        }
-        """;
+    /// <summary>Seconds of the Solo match: long enough to see the HUD, short enough to end in time.</summary>
+    const float ShortSoloGameTime = 5;
 
     static readonly TimeSpan MatchTimeout = TimeSpan.FromMinutes(3);
 
@@ -48,8 +34,7 @@ public sealed class ScriptedMatchTests(ITestOutputHelper output)
         Directory.CreateDirectory(run.DataDirectory);
         File.WriteAllText(Path.Combine(run.DataDirectory, "Settings.json"), """{"UserName": "Annabel"}""");
         run.AcceptTerms();
-        var settings = Path.Combine(run.Folder, "settings.json");
-        File.WriteAllText(settings, ShortSoloSettings);
+        var settings = run.WriteTuning(ShortSoloGameTime);
         var script = Path.Combine(run.Folder, "solo.script");
         File.WriteAllText(script, $"""
             # Connected under the saved name: the quick matches are up.

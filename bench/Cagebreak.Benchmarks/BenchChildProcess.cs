@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Cagebreak.Benchmarks;
+
+/// <summary>The bench re-run as a child of itself (the load generators of the relay and load commands), talking over its standard streams.</summary>
+static class BenchChildProcess
+{
+    /// <summary>Starts the bench with <paramref name="args"/> the way this process was run: through the dotnet host with our assembly, or as the app host itself.</summary>
+    public static Process Start(IEnumerable<string> args, string what)
+    {
+        var host = Environment.ProcessPath ?? throw new InvalidOperationException("The bench does not know its own executable.");
+        var info = new ProcessStartInfo(host)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+        };
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+            info.ArgumentList.Add(typeof(BenchChildProcess).Assembly.Location);
+        foreach (var arg in args)
+            info.ArgumentList.Add(arg);
+        return Process.Start(info) ?? throw new InvalidOperationException($"{what} did not start.");
+    }
+
+    /// <summary>Closes the child's input (its cue to finish), waits up to <paramref name="wait"/> and kills it if it is still there.</summary>
+    public static void Stop(Process process, TimeSpan wait)
+    {
+        try
+        {
+            process.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+            // It has already gone.
+        }
+        if (!process.WaitForExit(wait))
+            process.Kill(entireProcessTree: true);
+        process.Dispose();
+    }
+}
