@@ -18,6 +18,7 @@ public static class Program
         ["--analytics"] = "Server:Analytics",
         ["--max-connections"] = "Server:MaxConnections",
         ["--metrics-interval"] = "Server:MetricsIntervalSeconds",
+        ["--loop-threads"] = "Server:LoopThreads",
     };
 
     /// <summary>Runs the host until SIGTERM or Ctrl+C.</summary>

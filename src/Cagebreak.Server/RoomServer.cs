@@ -14,7 +14,10 @@ namespace Cagebreak.Server;
 /// <summary>
 /// The room server: lobby, matchmaking, rooms, relay and the caches for late joiners, over any transport.
 /// Single-threaded and lock-free: the owner calls <see cref="Update"/> from one loop (a host's thread, or a
-/// test on a virtual clock), and everything happens inside that call.
+/// test on a virtual clock), and everything happens inside that call. Over a transport with socket threads
+/// of its own (<see cref="Protocol.Transport.LiteNet.LiteNetShardedServerTransport"/>) the events arrive on
+/// those threads instead, one at a time under the transport's gate, and the owner holds the gate around its
+/// own calls.
 /// </summary>
 public sealed partial class RoomServer : ITransportHandler, IDisposable
 {

@@ -13,12 +13,13 @@ public static class LoadCommand
 {
     public const string Usage = """
         load [--max-rooms N] [--steps 50,100,...] [--step-seconds S] [--settle-seconds S] [--max-seconds S]
-             [--processes K] [--threads T] [--rate R] [--pass-ms P] [--bots protocol|world] [--states-per-second S] [--keep-going]
+             [--processes K] [--threads T] [--rate R] [--pass-ms P] [--bots protocol|world] [--states-per-second S] [--loop-threads L] [--keep-going]
           --processes K   bot processes (each this bench as `load-bots`), rooms shared evenly
           --threads T     pump threads per bot process
           --rate R        rooms a bot process opens per second at most
           --states-per-second S   state batches a protocol bot sends a second (default 15, the game's rate while moving)
           --pass-ms P     how often a protocol bot thread polls its bots (default 2 ms; adds up to P to the latency)
+          --loop-threads L  the server's socket threads (its --loop-threads; default 1)
           --bots          protocol: bots that speak the client's messages without a world (default);
                           world: full client worlds in the match scene (expensive: size with care)
         """;
@@ -61,6 +62,7 @@ public static class LoadCommand
         var bots = Text(args, "--bots", "protocol");
         var passMs = Number(args, "--pass-ms", 2);
         var states = Number(args, "--states-per-second", ProtocolRoom.GameStatesPerSecond);
+        var loopThreads = Math.Max(1, (int)Number(args, "--loop-threads", 1));
         if (bots is not ("protocol" or "world"))
         {
             Console.Error.WriteLine("--bots is protocol or world.\n" + Usage);
@@ -68,9 +70,9 @@ public static class LoadCommand
         }
 
         Console.WriteLine($"machine: nproc {Environment.ProcessorCount}, {CpuModel()}, load average {LoadAverage()}");
-        Console.WriteLine($"bots: {bots}, {processes} processes x {threads} threads, pass {passMs} ms, {(bots == "protocol" ? $"{states} state batches/s per bot, " : "")}at most {rate} new rooms/s per process; steps {string.Join(",", options.Steps)}, hold {options.StepSeconds} s, bound {options.MaxSeconds} s");
+        Console.WriteLine($"bots: {bots}, {processes} processes x {threads} threads, pass {passMs} ms, {(bots == "protocol" ? $"{states} state batches/s per bot, " : "")}at most {rate} new rooms/s per process; server socket threads {loopThreads}; steps {string.Join(",", options.Steps)}, hold {options.StepSeconds} s, bound {options.MaxSeconds} s");
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Cagebreak.Server.dll");
-        using var server = new ChildServer(serverDll, (maxRooms * ProtocolRoom.Humans) + 256);
+        using var server = new ChildServer(serverDll, (maxRooms * ProtocolRoom.Humans) + 256, loopThreads);
         Console.WriteLine($"server: pid {server.ProcessId} on 127.0.0.1:{server.Port}");
         var links = new List<IBotLink>();
         try
@@ -79,6 +81,7 @@ public static class LoadCommand
                 links.Add(ChildBots.Start(i, server.Port, threads, rate, bots, passMs, states));
             var report = LoadRun.Run(options, server, links);
             Console.WriteLine($"load average at the end: {LoadAverage()}");
+            Console.WriteLine("server collector per second: " + string.Join("; ", server.TakeCollections()));
             return report.Steps.Count > 0 ? 0 : 1;
         }
         finally

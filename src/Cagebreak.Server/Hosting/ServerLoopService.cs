@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Cagebreak.Protocol.Transport;
 using Cagebreak.Protocol.Transport.LiteNet;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -42,30 +43,55 @@ public sealed class ServerLoopService(IOptions<ServerSettings> settings, ILogger
             RemoteSettingsJson = _settings.RemoteSettings.Length > 0 ? RemoteSettingsFile.Load(_settings.RemoteSettings) : RemoteSettingsDefaults.Json,
             Analytics = analytics,
         };
-        var transport = new LiteNetServerTransport(IPAddress.Parse(_settings.Address), _settings.Port,
-            new LiteNetSettings { ConnectionKey = _settings.ConnectionKey, MaxConnections = _settings.MaxConnections });
+        var transportSettings = new LiteNetSettings { ConnectionKey = _settings.ConnectionKey, MaxConnections = _settings.MaxConnections };
+        var address = IPAddress.Parse(_settings.Address);
+        var sharded = _settings.LoopThreads > 1 ? new LiteNetShardedServerTransport(address, _settings.Port, transportSettings, _settings.LoopThreads) : null;
+        ITransportServer transport = sharded is not null ? sharded : new LiteNetServerTransport(address, _settings.Port, transportSettings);
         using var server = new RoomServer(transport, options, _log);
-        _log.LogInformation("Listening on {Address}:{Port} for app version {Version}; remote settings {Settings}; analytics {Analytics}",
-            _settings.Address, server.Port, _settings.AppVersion,
+        _log.LogInformation("Listening on {Address}:{Port} for app version {Version} with {Threads} socket thread(s); remote settings {Settings}; analytics {Analytics}",
+            _settings.Address, server.Port, _settings.AppVersion, Math.Max(1, _settings.LoopThreads),
             _settings.RemoteSettings.Length > 0 ? _settings.RemoteSettings : "built in",
             _settings.Analytics.Length > 0 ? _settings.Analytics : "off");
 
+        // With socket threads the loop only keeps the rooms' clocks and the lobby; the gate keeps the room
+        // logic on one thread at a time whoever runs it.
+        var gate = sharded?.Gate ?? new object();
         var clock = Stopwatch.StartNew();
         var report = new MetricsReport(server.Metrics, clock.Elapsed, TimeSpan.FromSeconds(Math.Max(1, _settings.MetricsIntervalSeconds)));
         while (!stoppingToken.IsCancellationRequested)
         {
-            if (server.Update(clock.Elapsed) == 0)
+            int events;
+            lock (gate)
+                events = server.Update(clock.Elapsed);
+            if (sharded?.Fault is { } fault)
+                throw new IOException("A socket thread of the server stopped.", fault);
+            if (sharded is not null || events == 0)
                 Thread.Sleep(1);
             if (report.Due(clock.Elapsed))
-                _log.LogInformation("{Report}", report.Take(clock.Elapsed));
+            {
+                string line;
+                lock (gate)
+                    line = report.Take(clock.Elapsed);
+                _log.LogInformation("{Report}", line);
+            }
         }
 
-        _log.LogInformation("Stopping: telling {Clients} clients", server.ClientCount);
-        server.Shutdown("The server is shutting down.");
-        var grace = clock.Elapsed + TimeSpan.FromMilliseconds(_settings.ShutdownGraceMs);
-        while (clock.Elapsed < grace && server.ClientCount > 0)
+        int clients;
+        lock (gate)
         {
-            server.Update(clock.Elapsed);
+            clients = server.ClientCount;
+            server.Shutdown("The server is shutting down.");
+        }
+        _log.LogInformation("Stopping: telling {Clients} clients", clients);
+        var grace = clock.Elapsed + TimeSpan.FromMilliseconds(_settings.ShutdownGraceMs);
+        while (clock.Elapsed < grace)
+        {
+            lock (gate)
+            {
+                if (server.ClientCount == 0)
+                    break;
+                server.Update(clock.Elapsed);
+            }
             Thread.Sleep(1);
         }
     }

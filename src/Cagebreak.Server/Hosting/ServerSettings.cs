@@ -27,6 +27,13 @@ public sealed class ServerSettings
     /// <summary>Seconds between two metrics lines in the log (a load run reads them every second).</summary>
     public int MetricsIntervalSeconds { get; set; } = 60;
 
+    /// <summary>
+    /// Threads that do the socket work, each with a socket of its own on the one port (the kernel spreads the
+    /// clients over them). 1 keeps everything on the server's single loop thread; 2 lets a busy server use a
+    /// second core, where one thread saturates on sending and receiving long before the room logic does.
+    /// </summary>
+    public int LoopThreads { get; set; } = 1;
+
     /// <summary>How long the server keeps pumping after telling clients it stops, so the notices get out.</summary>
     public int ShutdownGraceMs { get; set; } = 500;
 }

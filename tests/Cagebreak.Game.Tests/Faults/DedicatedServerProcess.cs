@@ -13,7 +13,7 @@ sealed partial class DedicatedServerProcess : IDisposable
     readonly StringBuilder _error = new();
     readonly TaskCompletionSource<int> _port = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public DedicatedServerProcess()
+    public DedicatedServerProcess(int loopThreads = 1)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Cagebreak.Server.dll");
         Assert.True(File.Exists(program), $"The server is not next to the tests: {program}");
@@ -24,7 +24,7 @@ sealed partial class DedicatedServerProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in (string[])[program, "--address", "127.0.0.1", "--port", "0"])
+        foreach (var a in (string[])[program, "--address", "127.0.0.1", "--port", "0", "--loop-threads", loopThreads.ToString(System.Globalization.CultureInfo.InvariantCulture)])
             start.ArgumentList.Add(a);
         // Plain lines, one per message, with no colour codes.
         start.Environment["Logging__Console__FormatterName"] = "simple";

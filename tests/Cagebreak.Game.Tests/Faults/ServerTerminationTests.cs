@@ -14,10 +14,12 @@ namespace Cagebreak.Game.Tests.Faults;
 /// <summary>The dedicated server stopped with SIGTERM while a match is being played on it.</summary>
 public sealed class ServerTerminationTests
 {
-    [Fact]
-    public void Sigterm_during_a_match_tells_every_client_why_and_the_server_exits_cleanly()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Sigterm_during_a_match_tells_every_client_why_and_the_server_exits_cleanly(int loopThreads)
     {
-        using var server = new DedicatedServerProcess();
+        using var server = new DedicatedServerProcess(loopThreads);
         using var rig = new UdpRig();
         var clients = new[] { "Ann", "Bob" }.Select(n => rig.AddClient(n, server.Port, new LiteNetSettings())).ToArray();
         foreach (var w in clients)

@@ -31,7 +31,8 @@ public sealed class MetricsIntervalTests
         metrics.CountIn();
         var second = report.Take(TimeSpan.FromSeconds(3));
 
-        Assert.Equal("clients 3, rooms 1, in 5.0/s, out 0.0/s, drops 0.0/s, rejected 0.0/s", first);
+        Assert.StartsWith("clients 3, rooms 1, in 5.0/s, out 0.0/s, drops 0.0/s, rejected 0.0/s, collections ", first, StringComparison.Ordinal);
+        Assert.Matches(@"collections \d+/\d+/\d+ paused \d+ ms$", first);
         Assert.StartsWith("clients 3, rooms 1, in 1.0/s,", second, StringComparison.Ordinal);
         Assert.False(report.Due(TimeSpan.FromSeconds(3.5)));
     }

@@ -138,9 +138,10 @@ public sealed partial class ChildServer : IServerUnderLoad
     readonly Process _process;
     readonly BlockingCollection<int> _port = new(1);
     readonly ConcurrentQueue<string> _notes = new();
+    readonly ConcurrentQueue<string> _collections = new();
     ServerSample _metrics = new(0, 0, 0, 0, 0, 0, 0, 0);
 
-    public ChildServer(string serverDll, int maxConnections)
+    public ChildServer(string serverDll, int maxConnections, int loopThreads = 1)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -149,7 +150,7 @@ public sealed partial class ChildServer : IServerUnderLoad
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { serverDll, "--address", "127.0.0.1", "--port", "0", "--max-connections", maxConnections.ToString(CultureInfo.InvariantCulture), "--metrics-interval", "1" })
+        foreach (var arg in new[] { serverDll, "--address", "127.0.0.1", "--port", "0", "--max-connections", maxConnections.ToString(CultureInfo.InvariantCulture), "--metrics-interval", "1", "--loop-threads", loopThreads.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(arg);
         // Plain one-line log entries, so each metrics line is one line to read.
         info.Environment["Logging__Console__FormatterName"] = "simple";
@@ -173,6 +174,13 @@ public sealed partial class ChildServer : IServerUnderLoad
 
     public int ProcessId => _process.Id;
 
+    /// <summary>The collector's part of each metrics line so far ("collections gen0/gen1/gen2 paused N ms"), oldest first.</summary>
+    public IEnumerable<string> TakeCollections()
+    {
+        while (_collections.TryDequeue(out var line))
+            yield return line;
+    }
+
     /// <summary>Lines of the server's log that are not metrics (warnings, errors), for the run's notes.</summary>
     public IEnumerable<string> TakeNotes()
     {
@@ -187,6 +195,7 @@ public sealed partial class ChildServer : IServerUnderLoad
         if (MetricsLine().Match(line) is { Success: true } m)
         {
             static double D(Group g) => double.Parse(g.Value, CultureInfo.InvariantCulture);
+            _collections.Enqueue(line[(m.Index + m.Length)..].TrimStart(',', ' '));
             Volatile.Write(ref _metrics, new ServerSample(0, 0, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
                 D(m.Groups[3]), D(m.Groups[4]), D(m.Groups[5]), D(m.Groups[6])));
             return;

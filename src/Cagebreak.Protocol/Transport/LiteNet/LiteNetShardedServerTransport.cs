@@ -1,0 +1,363 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Cagebreak.Protocol.Transport.LiteNet;
+
+/// <summary>
+/// The server side over several LiteNetLib managers in manual mode, all bound to one port with address reuse,
+/// so the kernel spreads the clients over their sockets by address; each manager is pumped by a thread of its
+/// own. One loop thread saturates on the socket calls long before the room logic costs anything, and this is
+/// how a server uses a second core without the room logic knowing.
+/// </summary>
+/// <remarks>
+/// The handler stays single-threaded: every event is raised while the raising thread holds <see cref="Gate"/>,
+/// and the owner must hold it too whenever it calls the handler's code itself (its update, its shutdown).
+/// <see cref="Send"/> and <see cref="Disconnect"/> are only called from inside the gate. A send to a client of
+/// the shard whose thread holds the gate goes straight to the library; to a client of another shard it is
+/// copied into that shard's outbox and handed over by its own thread, so no manager is touched by two threads.
+/// </remarks>
+public sealed class LiteNetShardedServerTransport : ITransportServer
+{
+    readonly LiteNetSettings _settings;
+    readonly IPAddress _address;
+    readonly Shard[] _shards;
+    readonly Dictionary<int, (LiteNetPeer Peer, Shard Shard)> _peers = [];
+    int _requestedPort;
+    int _nextId = 1;
+    volatile bool _running;
+    bool _stopped;
+    ITransportHandler? _handler;
+    Shard? _inside;
+    Exception? _fault;
+
+    /// <summary>Creates a server of <paramref name="shards"/> sockets on <paramref name="address"/>:<paramref name="port"/> (0 picks a free port).</summary>
+    public LiteNetShardedServerTransport(IPAddress address, int port, LiteNetSettings settings, int shards)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(shards, 1);
+        _address = address;
+        _requestedPort = port;
+        _settings = settings;
+        _shards = new Shard[shards];
+        for (var i = 0; i < shards; i++)
+            _shards[i] = new Shard(this, i);
+    }
+
+    /// <summary>Held by whichever thread runs the handler's code: a shard raising an event, or the owner.</summary>
+    public object Gate { get; } = new();
+
+    /// <inheritdoc/>
+    public int Port => _requestedPort;
+
+    /// <summary>Connections per shard, for the operator and for tests of the spread.</summary>
+    public int[] ConnectionsPerShard()
+    {
+        var counts = new int[_shards.Length];
+        lock (Gate)
+        {
+            foreach (var (_, shard) in _peers.Values)
+                counts[shard.Index]++;
+        }
+        return counts;
+    }
+
+    /// <summary>The error a shard thread stopped on, if any; the owner should stop the server then.</summary>
+    public Exception? Fault => Volatile.Read(ref _fault);
+
+    /// <inheritdoc/>
+    public void Start()
+    {
+        var any6 = _address.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
+        foreach (var shard in _shards)
+        {
+            // The first shard picks the port when asked for any; the others join it.
+            if (!shard.Manager.Start(_address, any6, _requestedPort, manualMode: true))
+            {
+                foreach (var started in _shards)
+                    started.Manager.Stop(sendDisconnectMessages: false);
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            }
+            _requestedPort = shard.Manager.LocalPort;
+        }
+    }
+
+    /// <summary>
+    /// Takes the handler the shards raise their events on; the I/O itself happens on the shard threads, which
+    /// start at the first call, so no client can connect before somebody is there to be told.
+    /// </summary>
+    public void Poll(ITransportHandler handler)
+    {
+        _handler = handler;
+        if (_running || _fault is not null || _stopped)
+            return;
+        _running = true;
+        foreach (var shard in _shards)
+            shard.Thread.Start();
+    }
+
+    /// <inheritdoc/>
+    public bool Send(ConnectionId connection, ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (!_peers.TryGetValue(connection.Value, out var entry))
+            return false;
+        var delivery = LiteNetMapping.ToDelivery(channel);
+        if (entry.Shard == _inside)
+            entry.Peer.Send(data, delivery);
+        else
+            entry.Shard.Outbox.Add(entry.Peer, data, delivery, disconnect: false);
+        return true;
+    }
+
+    /// <summary>Nothing to do: the shard threads send at the end of every pass, and a handed-over send wakes its shard.</summary>
+    public void Flush() { }
+
+    /// <inheritdoc/>
+    public void Disconnect(ConnectionId connection, ReadOnlySpan<byte> data)
+    {
+        if (!_peers.TryGetValue(connection.Value, out var entry))
+            return;
+        if (entry.Shard == _inside)
+            entry.Shard.Manager.DisconnectPeer(entry.Peer, data);
+        else
+            entry.Shard.Outbox.Add(entry.Peer, data, DeliveryMethod.ReliableOrdered, disconnect: true);
+    }
+
+    /// <summary>Stops the shard threads, then closes every connection from this thread alone. Call it outside <see cref="Gate"/>.</summary>
+    public void Stop()
+    {
+        if (_stopped)
+            return;
+        _stopped = true;
+        _running = false;
+        foreach (var shard in _shards)
+        {
+            shard.Wake.Set();
+            if (shard.Thread.IsAlive)
+                shard.Thread.Join();
+        }
+        foreach (var shard in _shards)
+        {
+            // What another shard handed over before the stop still goes out with the disconnect notices.
+            shard.Outbox.Drain();
+            shard.Manager.Stop(sendDisconnectMessages: true);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        Stop();
+        foreach (var shard in _shards)
+            shard.Wake.Dispose();
+    }
+
+    void Raise(Shard shard, Action<ITransportHandler> raise)
+    {
+        lock (Gate)
+        {
+            _inside = shard;
+            try
+            {
+                if (_handler is { } handler)
+                    raise(handler);
+            }
+            finally
+            {
+                _inside = null;
+            }
+        }
+    }
+
+    /// <summary>One socket, its manager, its thread and what other shards handed it to send.</summary>
+    sealed class Shard : ILiteNetEventListener
+    {
+        readonly LiteNetShardedServerTransport _owner;
+        readonly ManualClock _clock = new();
+        int _eventsThisPass;
+
+        public Shard(LiteNetShardedServerTransport owner, int index)
+        {
+            _owner = owner;
+            Index = index;
+            Manager = new LiteNetManager(this)
+            {
+                MaxPacketPerManualReceive = 0,
+                PacketPoolSize = 16_384,
+                DisconnectTimeout = owner._settings.DisconnectTimeoutMs,
+                AutoRecycle = true,
+                UnsyncedEvents = false,
+                // Address reuse on Linux is port reuse too: every shard binds the same port and the kernel
+                // keeps each client's packets on one socket, chosen by the client's address.
+                ReuseAddress = true,
+            };
+            Outbox = new Outbox(this);
+            Thread = new Thread(Run) { IsBackground = true, Name = $"Cagebreak server shard {index}" };
+        }
+
+        public int Index { get; }
+
+        public LiteNetManager Manager { get; }
+
+        public Outbox Outbox { get; }
+
+        public Thread Thread { get; }
+
+        public AutoResetEvent Wake { get; } = new(false);
+
+        void Run()
+        {
+            try
+            {
+                while (_owner._running)
+                {
+                    _eventsThisPass = 0;
+                    var handed = Outbox.Drain();
+                    Manager.PollEvents();
+                    Manager.ManualUpdate(_clock.TakeElapsedMs());
+                    // Rest only when the pass found nothing; a send handed over meanwhile wakes the shard at once.
+                    if (_eventsThisPass == 0 && handed == 0)
+                        Wake.WaitOne(1);
+                }
+            }
+            catch (Exception e)
+            {
+                Volatile.Write(ref _owner._fault, e);
+                _owner._running = false;
+            }
+        }
+
+        void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+        {
+            _eventsThisPass++;
+            bool full;
+            lock (_owner.Gate)
+                full = _owner._peers.Count >= _owner._settings.MaxConnections;
+            if (full)
+                request.Reject();
+            else
+                request.AcceptIfKey(_owner._settings.ConnectionKey);
+        }
+
+        void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+        {
+            _eventsThisPass++;
+            _owner.Raise(this, handler =>
+            {
+                // LiteNetLib reuses peer ids, and each shard has its own; ours are unique across the server.
+                var id = _owner._nextId++;
+                peer.Tag = id;
+                _owner._peers[id] = (peer, this);
+                handler.OnConnected(new ConnectionId(id));
+            });
+        }
+
+        void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+        {
+            _eventsThisPass++;
+            if (peer.Tag is not int id)
+                return;
+            var data = info.AdditionalData is { } reader ? reader.GetRemainingBytes() : [];
+            var cause = LiteNetMapping.ToCause(info.Reason);
+            _owner.Raise(this, handler =>
+            {
+                if (_owner._peers.Remove(id))
+                    handler.OnDisconnected(new ConnectionId(id), cause, data);
+            });
+        }
+
+        void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        {
+            _eventsThisPass++;
+            if (peer.Tag is not int id)
+                return;
+            lock (_owner.Gate)
+            {
+                _owner._inside = this;
+                try
+                {
+                    _owner._handler?.OnData(new ConnectionId(id), reader.GetRemainingBytesSpan(), LiteNetMapping.ToChannel(deliveryMethod));
+                }
+                finally
+                {
+                    _owner._inside = null;
+                }
+            }
+        }
+
+        void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+        void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+        void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+
+        void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+
+        void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+    }
+
+    /// <summary>
+    /// Sends and disconnects handed to a shard by other threads: appended under a small lock into one buffer,
+    /// swapped out whole by the shard's thread, so a handed-over message costs a copy and no allocation.
+    /// </summary>
+    sealed class Outbox(Shard shard)
+    {
+        readonly object _lock = new();
+        List<Item> _items = [];
+        List<Item> _spareItems = [];
+        byte[] _bytes = new byte[64 * 1024];
+        byte[] _spareBytes = new byte[64 * 1024];
+        int _used;
+        volatile bool _hasWork;
+
+        readonly record struct Item(LiteNetPeer Peer, int Offset, int Length, DeliveryMethod Delivery, bool Disconnect);
+
+        public void Add(LiteNetPeer peer, ReadOnlySpan<byte> data, DeliveryMethod delivery, bool disconnect)
+        {
+            bool first;
+            lock (_lock)
+            {
+                first = !_hasWork;
+                if (_used + data.Length > _bytes.Length)
+                    Array.Resize(ref _bytes, Math.Max(_bytes.Length * 2, _used + data.Length));
+                data.CopyTo(_bytes.AsSpan(_used));
+                _items.Add(new Item(peer, _used, data.Length, delivery, disconnect));
+                _used += data.Length;
+                _hasWork = true;
+            }
+            // One wake per batch: a busy shard takes the batch at its next pass anyway, an idle one at once.
+            if (first)
+                shard.Wake.Set();
+        }
+
+        /// <summary>Hands everything queued to the library, on the shard's own thread; returns how many.</summary>
+        public int Drain()
+        {
+            if (!_hasWork)
+                return 0;
+            List<Item> items;
+            byte[] bytes;
+            lock (_lock)
+            {
+                items = _items;
+                bytes = _bytes;
+                _items = _spareItems;
+                _bytes = _spareBytes;
+                _spareItems = items;
+                _spareBytes = bytes;
+                _used = 0;
+                _hasWork = false;
+            }
+            foreach (var item in items)
+            {
+                var data = bytes.AsSpan(item.Offset, item.Length);
+                if (item.Disconnect)
+                    shard.Manager.DisconnectPeer(item.Peer, data);
+                else if (item.Peer.ConnectionState == ConnectionState.Connected)
+                    item.Peer.Send(data, item.Delivery);
+            }
+            var count = items.Count;
+            items.Clear();
+            return count;
+        }
+    }
+}
