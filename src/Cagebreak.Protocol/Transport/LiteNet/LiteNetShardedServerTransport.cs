@@ -151,29 +151,14 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
             shard.Wake.Dispose();
     }
 
-    void Raise(Shard shard, Action<ITransportHandler> raise)
-    {
-        lock (Gate)
-        {
-            _inside = shard;
-            try
-            {
-                if (_handler is { } handler)
-                    raise(handler);
-            }
-            finally
-            {
-                _inside = null;
-            }
-        }
-    }
-
     /// <summary>One socket, its manager, its thread and what other shards handed it to send.</summary>
     sealed class Shard : ILiteNetEventListener
     {
         readonly LiteNetShardedServerTransport _owner;
         readonly ManualClock _clock = new();
-        int _eventsThisPass;
+        readonly List<ShardEvent> _events = [];
+        byte[] _eventBytes = new byte[64 * 1024];
+        int _eventBytesUsed;
 
         public Shard(LiteNetShardedServerTransport owner, int index)
         {
@@ -210,12 +195,14 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
             {
                 while (_owner._running)
                 {
-                    _eventsThisPass = 0;
                     var handed = Outbox.Drain();
                     Manager.PollEvents();
+                    var events = _events.Count;
+                    if (events > 0)
+                        Dispatch();
                     Manager.ManualUpdate(_clock.TakeElapsedMs());
                     // Rest only when the pass found nothing; a send handed over meanwhile wakes the shard at once.
-                    if (_eventsThisPass == 0 && handed == 0)
+                    if (events == 0 && handed == 0)
                         Wake.WaitOne(1);
                 }
             }
@@ -226,9 +213,65 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
             }
         }
 
+        /// <summary>
+        /// Raises what the pass received, in order, under one hold of the gate: taking it per message made the
+        /// shards fight over it. Nothing waits for this: the replies go out at the update that follows anyway.
+        /// </summary>
+        void Dispatch()
+        {
+            lock (_owner.Gate)
+            {
+                _owner._inside = this;
+                try
+                {
+                    // By index: a disconnect the handler asks for may come back as an event of this same batch.
+                    for (var i = 0; i < _events.Count; i++)
+                        Raise(_events[i]);
+                }
+                finally
+                {
+                    _owner._inside = null;
+                    _events.Clear();
+                    _eventBytesUsed = 0;
+                }
+            }
+        }
+
+        void Raise(in ShardEvent e)
+        {
+            var handler = _owner._handler!;
+            var data = _eventBytes.AsSpan(e.Offset, e.Length);
+            switch (e.Kind)
+            {
+                case ShardEventKind.Connected:
+                    // LiteNetLib reuses peer ids, and each shard has its own; ours are unique across the server.
+                    var id = _owner._nextId++;
+                    e.Peer.Tag = id;
+                    _owner._peers[id] = (e.Peer, this);
+                    handler.OnConnected(new ConnectionId(id));
+                    break;
+                case ShardEventKind.Data:
+                    if (e.Peer.Tag is int from)
+                        handler.OnData(new ConnectionId(from), data, e.Channel);
+                    break;
+                case ShardEventKind.Disconnected:
+                    if (e.Peer.Tag is int gone && _owner._peers.Remove(gone))
+                        handler.OnDisconnected(new ConnectionId(gone), e.Cause, data);
+                    break;
+            }
+        }
+
+        void Keep(ShardEventKind kind, LiteNetPeer peer, ReadOnlySpan<byte> data, Channel channel = default, DisconnectCause cause = default)
+        {
+            if (_eventBytesUsed + data.Length > _eventBytes.Length)
+                Array.Resize(ref _eventBytes, Math.Max(_eventBytes.Length * 2, _eventBytesUsed + data.Length));
+            data.CopyTo(_eventBytes.AsSpan(_eventBytesUsed));
+            _events.Add(new ShardEvent(kind, peer, _eventBytesUsed, data.Length, channel, cause));
+            _eventBytesUsed += data.Length;
+        }
+
         void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
         {
-            _eventsThisPass++;
             bool full;
             lock (_owner.Gate)
                 full = _owner._peers.Count >= _owner._settings.MaxConnections;
@@ -238,51 +281,14 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
                 request.AcceptIfKey(_owner._settings.ConnectionKey);
         }
 
-        void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
-        {
-            _eventsThisPass++;
-            _owner.Raise(this, handler =>
-            {
-                // LiteNetLib reuses peer ids, and each shard has its own; ours are unique across the server.
-                var id = _owner._nextId++;
-                peer.Tag = id;
-                _owner._peers[id] = (peer, this);
-                handler.OnConnected(new ConnectionId(id));
-            });
-        }
+        void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => Keep(ShardEventKind.Connected, peer, default);
 
-        void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
-        {
-            _eventsThisPass++;
-            if (peer.Tag is not int id)
-                return;
-            var data = info.AdditionalData is { } reader ? reader.GetRemainingBytes() : [];
-            var cause = LiteNetMapping.ToCause(info.Reason);
-            _owner.Raise(this, handler =>
-            {
-                if (_owner._peers.Remove(id))
-                    handler.OnDisconnected(new ConnectionId(id), cause, data);
-            });
-        }
+        void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) =>
+            Keep(ShardEventKind.Disconnected, peer, info.AdditionalData is { } reader ? reader.GetRemainingBytesSpan() : default,
+                cause: LiteNetMapping.ToCause(info.Reason));
 
-        void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
-        {
-            _eventsThisPass++;
-            if (peer.Tag is not int id)
-                return;
-            lock (_owner.Gate)
-            {
-                _owner._inside = this;
-                try
-                {
-                    _owner._handler?.OnData(new ConnectionId(id), reader.GetRemainingBytesSpan(), LiteNetMapping.ToChannel(deliveryMethod));
-                }
-                finally
-                {
-                    _owner._inside = null;
-                }
-            }
-        }
+        void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
+            Keep(ShardEventKind.Data, peer, reader.GetRemainingBytesSpan(), LiteNetMapping.ToChannel(deliveryMethod));
 
         void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 
@@ -294,6 +300,16 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
 
         void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
     }
+
+    enum ShardEventKind : byte
+    {
+        Connected,
+        Data,
+        Disconnected,
+    }
+
+    /// <summary>An event of one pass, its bytes in the shard's buffer until the pass raises it.</summary>
+    readonly record struct ShardEvent(ShardEventKind Kind, LiteNetPeer Peer, int Offset, int Length, Channel Channel, DisconnectCause Cause);
 
     /// <summary>
     /// Sends and disconnects handed to a shard by other threads: appended under a small lock into one buffer,
