@@ -263,11 +263,8 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
 
         void Keep(ShardEventKind kind, LiteNetPeer peer, ReadOnlySpan<byte> data, Channel channel = default, DisconnectCause cause = default)
         {
-            if (_eventBytesUsed + data.Length > _eventBytes.Length)
-                Array.Resize(ref _eventBytes, Math.Max(_eventBytes.Length * 2, _eventBytesUsed + data.Length));
-            data.CopyTo(_eventBytes.AsSpan(_eventBytesUsed));
-            _events.Add(new ShardEvent(kind, peer, _eventBytesUsed, data.Length, channel, cause));
-            _eventBytesUsed += data.Length;
+            var offset = Append(ref _eventBytes, ref _eventBytesUsed, data);
+            _events.Add(new ShardEvent(kind, peer, offset, data.Length, channel, cause));
         }
 
         void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
@@ -299,6 +296,17 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
         void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
 
         void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+    }
+
+    /// <summary>Copies <paramref name="data"/> to the end of a growing buffer and returns where it starts.</summary>
+    static int Append(ref byte[] buffer, ref int used, ReadOnlySpan<byte> data)
+    {
+        if (used + data.Length > buffer.Length)
+            Array.Resize(ref buffer, Math.Max(buffer.Length * 2, used + data.Length));
+        data.CopyTo(buffer.AsSpan(used));
+        var offset = used;
+        used += data.Length;
+        return offset;
     }
 
     enum ShardEventKind : byte
@@ -333,11 +341,8 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
             lock (_lock)
             {
                 first = !_hasWork;
-                if (_used + data.Length > _bytes.Length)
-                    Array.Resize(ref _bytes, Math.Max(_bytes.Length * 2, _used + data.Length));
-                data.CopyTo(_bytes.AsSpan(_used));
-                _items.Add(new Item(peer, _used, data.Length, delivery, disconnect));
-                _used += data.Length;
+                var offset = Append(ref _bytes, ref _used, data);
+                _items.Add(new Item(peer, offset, data.Length, delivery, disconnect));
                 _hasWork = true;
             }
             // One wake per batch: a busy shard takes the batch at its next pass anyway, an idle one at once.
