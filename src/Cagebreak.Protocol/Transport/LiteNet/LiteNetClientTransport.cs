@@ -18,6 +18,7 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
     LiteNetPeer? _peer;
     bool _connected;
     bool _pendingFailure;
+    (DisconnectCause Cause, byte[] Data)? _lateDisconnect;
 
     /// <summary>Creates a client with <paramref name="settings"/>.</summary>
     public LiteNetClientTransport(LiteNetSettings settings)
@@ -56,6 +57,13 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
             {
                 _pendingFailure = false;
                 handler.OnDisconnected(Server, DisconnectCause.ConnectionFailed, default);
+            }
+            // The library times a connection out inside its update, and a flush runs one outside this poll:
+            // an end seen there is told now, or the game would never learn that its server went silent.
+            if (_lateDisconnect is { } late)
+            {
+                _lateDisconnect = null;
+                handler.OnDisconnected(Server, late.Cause, late.Data);
             }
             if (_manager.IsRunning)
             {
@@ -106,7 +114,11 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
         _connected = false;
         _peer = null;
         var data = info.AdditionalData is { } reader ? reader.GetRemainingBytesSpan() : default;
-        _handler?.OnDisconnected(Server, LiteNetMapping.ToCause(info.Reason), data);
+        var cause = LiteNetMapping.ToCause(info.Reason);
+        if (_handler is { } handler)
+            handler.OnDisconnected(Server, cause, data);
+        else
+            _lateDisconnect = (cause, data.ToArray());
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>

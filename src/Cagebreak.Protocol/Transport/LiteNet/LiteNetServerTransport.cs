@@ -15,6 +15,7 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
     readonly LiteNetManager _manager;
     readonly Dictionary<int, LiteNetPeer> _peers = [];
     readonly ManualClock _clock = new();
+    readonly List<(int Id, DisconnectCause Cause, byte[] Data)> _lateDisconnects = [];
     ITransportHandler? _handler;
     int _requestedPort;
     int _nextId = 1;
@@ -63,12 +64,27 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
             if (!_flushed)
                 _manager.ManualUpdate(_clock.TakeElapsedMs());
             _flushed = false;
+            RaiseLateDisconnects(handler);
             _manager.PollEvents();
         }
         finally
         {
             _handler = null;
         }
+    }
+
+    /// <summary>
+    /// The library times connections out inside its update, and a flush runs one outside <see cref="Poll"/>:
+    /// those ends are kept and told at the next poll. Dropping them left a silent client's session on the
+    /// server for good, and its kept seat never expired.
+    /// </summary>
+    void RaiseLateDisconnects(ITransportHandler handler)
+    {
+        if (_lateDisconnects.Count == 0)
+            return;
+        foreach (var (id, cause, data) in _lateDisconnects)
+            handler.OnDisconnected(new ConnectionId(id), cause, data);
+        _lateDisconnects.Clear();
     }
 
     /// <inheritdoc/>
@@ -122,7 +138,11 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
         if (peer.Tag is not int id || !_peers.Remove(id))
             return;
         var data = info.AdditionalData is { } reader ? reader.GetRemainingBytesSpan() : default;
-        _handler?.OnDisconnected(new ConnectionId(id), LiteNetMapping.ToCause(info.Reason), data);
+        var cause = LiteNetMapping.ToCause(info.Reason);
+        if (_handler is { } handler)
+            handler.OnDisconnected(new ConnectionId(id), cause, data);
+        else
+            _lateDisconnects.Add((id, cause, data.ToArray()));
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
