@@ -108,13 +108,16 @@ public sealed class BotClient : IDisposable
         }
     }
 
-    /// <summary>Runs one frame of the bot's own world (the bot acts at its start). Does nothing once <see cref="IsDone"/>.</summary>
+    /// <summary>
+    /// Runs one frame of the bot's own world (the bot acts at its start). Once <see cref="IsDone"/> the bot keeps its
+    /// hands off, but the world still runs, as a player's game does on the game-over screen: what it has open (its
+    /// connection, the short service connection that reports the match's end) is answered and closed, never left
+    /// hanging on the server until <see cref="Dispose"/>.
+    /// </summary>
     public void Tick(float dt = FrameSeconds)
     {
         if (!_ownsWorld)
             throw new InvalidOperationException("An attached bot rides in a world its owner ticks.");
-        if (IsDone)
-            return;
         World.Tick(dt);
     }
 

@@ -87,6 +87,7 @@ sealed class BotDriver : WorldSystem, IOnEventCallback, IConnectionCallbacks
         if (_stopped)
             return;
         _stopped = true;
+        Options.Turns?.Release(this);
         World.Network().RemoveCallbackTarget(this);
         World.Log.Written -= OnLog;
         _input.ReleaseAll();
@@ -147,6 +148,9 @@ sealed class BotDriver : WorldSystem, IOnEventCallback, IConnectionCallbacks
         if (_hands.BeforeFrame())
             return;
         var scene = World.Scenes.ActiveScene?.BuildIndex;
+        // In a room (or on the way into its scene): the next bot's quick match may find this one's room.
+        if (World.Network().CurrentRoom is not null || scene != StartScene.BuildIndex)
+            Options.Turns?.Release(this);
         WaitsOnServer = scene == StartScene.BuildIndex || MyGameManager.Instance is not { GameStarted: true };
         if (scene == StartScene.BuildIndex)
         {
@@ -230,7 +234,7 @@ sealed class BotDriver : WorldSystem, IOnEventCallback, IConnectionCallbacks
             return;
         }
         if (ui.Shows("UserScreen") && !ui.Shows("Loading") && World.Network().IsConnectedAndReady
-            && _elapsed - _pressedAt > RepressSeconds)
+            && _elapsed - _pressedAt > RepressSeconds && Options.Turns?.TryTake(this) != false)
         {
             if (_hands.Click(ui, BotModes.ButtonName(Options.Mode)))
                 _pressedAt = _elapsed;
@@ -241,6 +245,7 @@ sealed class BotDriver : WorldSystem, IOnEventCallback, IConnectionCallbacks
 
     void End(BotPhase phase, string? reason)
     {
+        Options.Turns?.Release(this);
         Phase = phase;
         WaitsOnServer = false;
         _reason = reason;

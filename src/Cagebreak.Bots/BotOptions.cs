@@ -17,4 +17,7 @@ public sealed record BotOptions
 
     /// <summary>The name typed into the start screen when it asks for one (3 or more letters).</summary>
     public string PlayerName { get; init; } = "Botty";
+
+    /// <summary>Shared by bots that must press their quick match one after the other (a load tool's many bots); null presses at once.</summary>
+    public QuickMatchTurns? Turns { get; init; }
 }

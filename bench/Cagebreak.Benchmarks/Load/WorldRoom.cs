@@ -10,10 +10,13 @@ namespace Cagebreak.Benchmarks.Load;
 
 /// <summary>
 /// Four full client worlds (<see cref="BotClient"/>: start screen, Squad quick match, the match scene, the AI
-/// on the master) ticked in real time on one pump thread. The server's matchmaking seats them: each bot starts
-/// once the one before it is in a room, so its quick match finds that room open instead of every bot of a group
-/// opening a room of its own at the same moment; the server's own room count says how they landed. When all four
-/// are done (the match is over), they leave and four new bots queue for the next match, so a long hold keeps playing. Their transports are
+/// on the master) ticked in real time on one pump thread from the moment they exist. The server's matchmaking
+/// seats them: every world bot of this process presses its quick match in turn (<see cref="Turns"/>), each once
+/// the one before it is in a room, so rooms fill four by four in order; pressing in the same instant, bots of
+/// different groups all miss each other's rooms and open rooms of one or two. Every world runs from the start and
+/// on after its match, so no service connection of its start screen or game-over screen is left unanswered on the
+/// server. The server's own room count says how they landed. When all four are done (the match is over), they leave
+/// and four new bots queue for the next match, so a long hold keeps playing. Their transports are
 /// wrapped to count messages and to time transform states: the receiver's estimate of network time when the
 /// frame that delivers a batch starts, minus the batch's send time (the sender's network time). Both ends are
 /// frame clocks, so this latency includes waiting for the next frame on either side (up to two frames).
@@ -21,10 +24,13 @@ namespace Cagebreak.Benchmarks.Load;
 public sealed class WorldRoom : ILoadRoom
 {
     public const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>The quick-match turns of every world bot in this process, whatever room or thread it belongs to.</summary>
+    static readonly QuickMatchTurns Turns = new();
     static int _seeds;
     readonly BotClient[] _bots;
     readonly HostCounters _counters;
-    readonly bool[] _connected, _seated, _finished, _failed, _started;
+    readonly bool[] _connected, _seated, _finished, _failed;
     readonly long[] _lastTick;
     readonly string _name;
     readonly int _port;
@@ -38,7 +44,6 @@ public sealed class WorldRoom : ILoadRoom
         _seated = new bool[_bots.Length];
         _finished = new bool[_bots.Length];
         _failed = new bool[_bots.Length];
-        _started = new bool[_bots.Length];
         _lastTick = new long[_bots.Length];
         _name = name;
         _port = port;
@@ -49,7 +54,7 @@ public sealed class WorldRoom : ILoadRoom
     BotClient NewBot(int seat)
     {
         var seed = Interlocked.Increment(ref _seeds) + (Environment.ProcessId * 10_000);
-        var bot = BotClient.Connect("127.0.0.1", _port, new BotOptions { Mode = BotMode.Squad, Seed = seed, TimeoutSeconds = 100_000, PlayerName = $"Bot{seat}{seed % 1000:000}" },
+        var bot = BotClient.Connect("127.0.0.1", _port, new BotOptions { Mode = BotMode.Squad, Seed = seed, TimeoutSeconds = 100_000, PlayerName = $"Bot{seat}{seed % 1000:000}", Turns = Turns },
             worldName: $"{_name}-{seat}");
         var network = bot.World.Network();
         network.TransportFactory = () => new MeasuredTransport(new LiteNetClientTransport(new LiteNetSettings()), _counters, network);
@@ -68,7 +73,7 @@ public sealed class WorldRoom : ILoadRoom
                 _counters.Seated(-1);
             _bots[i].Dispose();
             _bots[i] = NewBot(i);
-            _connected[i] = _seated[i] = _finished[i] = _failed[i] = _started[i] = false;
+            _connected[i] = _seated[i] = _finished[i] = _failed[i] = false;
         }
     }
 
@@ -80,13 +85,6 @@ public sealed class WorldRoom : ILoadRoom
         {
             var bot = _bots[i];
             var at = Stopwatch.GetTimestamp();
-            if (!_started[i])
-            {
-                if (i > 0 && _bots[i - 1].World.Network().CurrentRoom is null)
-                    continue;
-                _started[i] = true;
-                _lastTick[i] = at;
-            }
             var dt = (float)Math.Clamp(Stopwatch.GetElapsedTime(_lastTick[i], at).TotalSeconds, 0, 0.1);
             _lastTick[i] = at;
             MeasuredTransport.Latencies = latencies;
@@ -114,8 +112,8 @@ public sealed class WorldRoom : ILoadRoom
             if (!_finished[i] && bot.Phase == BotPhase.Finished)
             {
                 _finished[i] = true;
-                // One match per room: count it on the first seat.
-                if (i == 0)
+                // One match per room: the bots of a group need not share one, so count it on the room's master.
+                if (network.IsMasterClient)
                     _counters.MatchFinished();
             }
             if (!_failed[i] && bot.Phase is BotPhase.Failed or BotPhase.TimedOut)

@@ -120,6 +120,12 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
             Loading?.SetActive(false);
             UserScreen?.SetActive(true);
         }
+        else if (Net.LastDisconnectCause is not (DisconnectCause.None or DisconnectCause.DisconnectByClientLogic))
+        {
+            // Back from a match whose connection was lost: say why and let the player retry. Reconnecting at once
+            // would only put the new attempt's failure where the real reason belongs.
+            ShowError(DisconnectText(Net.LastDisconnectCause), Recovery.Reconnect, allowBack: false);
+        }
         else
         {
             Connect();
@@ -295,15 +301,16 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
     {
         if (cause == DisconnectCause.DisconnectByClientLogic)
             return;
-        var text = cause switch
-        {
-            DisconnectCause.VersionMismatch => "This version of Cagebreak is out of date. Please update to play online.",
-            DisconnectCause.ConnectionFailed or DisconnectCause.ConnectionRefused => "Could not reach the game server.",
-            DisconnectCause.ServerShutdown => "The game server is shutting down.",
-            _ => "The connection to the game server was lost.",
-        };
-        ShowError(text, Recovery.Reconnect, allowBack: false);
+        ShowError(DisconnectText(cause), Recovery.Reconnect, allowBack: false);
     }
+
+    static string DisconnectText(DisconnectCause cause) => cause switch
+    {
+        DisconnectCause.VersionMismatch => "This version of Cagebreak is out of date. Please update to play online.",
+        DisconnectCause.ConnectionFailed or DisconnectCause.ConnectionRefused => "Could not reach the game server.",
+        DisconnectCause.ServerShutdown => "The game server is shutting down.",
+        _ => "The connection to the game server was lost.",
+    };
 
     // ---- quick match -------------------------------------------------------------------------------------
 
