@@ -14,7 +14,7 @@ sealed class MeshLibrary : IDisposable
     /// <summary>Frames a built mesh may go undrawn before its GPU copy is freed.</summary>
     const int UnusedFrames = 600;
 
-    readonly Dictionary<Shape, Mesh> _unit = [];
+    readonly Dictionary<Shape, (Mesh Mesh, MeshGeometry Geometry)> _unit = [];
     readonly Dictionary<(int Diameter, int Height), Cached> _capsules = [];
     readonly Dictionary<MeshData, Cached> _custom = new(ReferenceEqualityComparer.Instance);
     readonly List<object> _evict = [];
@@ -22,12 +22,12 @@ sealed class MeshLibrary : IDisposable
 
     public MeshLibrary()
     {
-        _unit[Shape.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
+        _unit[Shape.Box] = WithGeometry(Raylib.GenMeshCube(1f, 1f, 1f));
         // Ours rather than raylib's for the round ones: the same look from a fraction of the vertices (see ShapeGeometry).
         _unit[Shape.Sphere] = Upload(ShapeGeometry.Sphere());
         _unit[Shape.Cylinder] = Upload(ShapeGeometry.Cylinder());
         _unit[Shape.Cone] = Upload(ShapeGeometry.Cone());
-        _unit[Shape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        _unit[Shape.Plane] = WithGeometry(Raylib.GenMeshPlane(1f, 1f, 1, 1));
     }
 
     /// <summary>Meshes uploaded so far (for the benchmark line and tests of the cache).</summary>
@@ -36,48 +36,53 @@ sealed class MeshLibrary : IDisposable
     public void BeginFrame() => _frame++;
 
     /// <summary>
-    /// The mesh for <paramref name="renderer"/> and the matrix that takes it to the renderer's local shape
-    /// space (size and centring), or false when there is nothing to draw.
+    /// The mesh for <paramref name="renderer"/>, its triangles as uploaded, and the matrix that takes it to the
+    /// renderer's local shape space (size and centring), or false when there is nothing to draw.
     /// </summary>
-    public bool TryGet(Renderer renderer, out Mesh mesh, out Matrix4x4 shapeMatrix)
+    public bool TryGet(Renderer renderer, out Mesh mesh, out MeshGeometry geometry, out Matrix4x4 shapeMatrix)
     {
         var size = renderer.Size;
         switch (renderer.Shape)
         {
             case Shape.Box:
-                mesh = _unit[Shape.Box];
+                (mesh, geometry) = _unit[Shape.Box];
                 shapeMatrix = Matrix4x4.CreateScale(size);
                 return true;
             case Shape.Sphere:
-                mesh = _unit[Shape.Sphere];
+                (mesh, geometry) = _unit[Shape.Sphere];
                 shapeMatrix = Matrix4x4.CreateScale(size.X);
                 return true;
             case Shape.Cylinder:
             case Shape.Cone:
                 // raylib stands these on the origin; ours are centred like the other shapes.
-                mesh = _unit[renderer.Shape];
+                (mesh, geometry) = _unit[renderer.Shape];
                 shapeMatrix = Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size.X, size.Y, size.X);
                 return true;
             case Shape.Plane:
-                mesh = _unit[Shape.Plane];
+                (mesh, geometry) = _unit[Shape.Plane];
                 shapeMatrix = Matrix4x4.CreateScale(size.X, 1f, size.Z);
                 return true;
             case Shape.Capsule:
-                mesh = Capsule(size.X, size.Y);
+                (mesh, geometry) = Capsule(size.X, size.Y);
                 shapeMatrix = Matrix4x4.Identity;
                 return true;
             case Shape.Mesh when renderer.Mesh is { Indices.Length: > 0 } data:
-                mesh = Custom(data);
+                (mesh, geometry) = Custom(data);
                 shapeMatrix = Matrix4x4.Identity;
                 return true;
             default:
                 mesh = default;
+                geometry = null!;
                 shapeMatrix = default;
                 return false;
         }
     }
 
-    Mesh Capsule(float diameter, float height)
+    /// <summary>The triangles <paramref name="renderer"/> draws, for merging; false when there are none.</summary>
+    public bool TryGetGeometry(Renderer renderer, out MeshGeometry geometry, out Matrix4x4 shapeMatrix) =>
+        TryGet(renderer, out _, out geometry, out shapeMatrix);
+
+    (Mesh, MeshGeometry) Capsule(float diameter, float height)
     {
         // Millimetres are finer than anyone sees and keep an animated size from uploading every frame.
         var key = ((int)MathF.Round(diameter * 1000f), (int)MathF.Round(height * 1000f));
@@ -87,10 +92,10 @@ sealed class MeshLibrary : IDisposable
             _capsules[key] = cached;
         }
         cached.LastUsed = _frame;
-        return cached.Mesh;
+        return (cached.Mesh, cached.Geometry);
     }
 
-    Mesh Custom(MeshData data)
+    (Mesh, MeshGeometry) Custom(MeshData data)
     {
         if (_custom.TryGetValue(data, out var cached) && cached.Version != data.Version)
         {
@@ -104,16 +109,21 @@ sealed class MeshLibrary : IDisposable
             _custom[data] = cached;
         }
         cached.LastUsed = _frame;
-        return cached.Mesh;
+        return (cached.Mesh, cached.Geometry);
     }
 
-    unsafe Mesh Upload(MeshData data)
+    (Mesh, MeshGeometry) Upload(MeshData data)
     {
-        var flip = !ShapeGeometry.WindsWithNormals(data);
+        var geometry = MeshGeometry.From(data);
+        return (Upload(geometry), geometry);
+    }
+
+    unsafe Mesh Upload(MeshGeometry data)
+    {
         var src = data.Indices;
         // raylib indexes with 16 bits; bigger meshes go up as a plain triangle list.
-        var indexed = data.Vertices.Length <= ushort.MaxValue;
-        var vertexCount = indexed ? data.Vertices.Length : src.Length;
+        var indexed = data.Positions.Length <= ushort.MaxValue;
+        var vertexCount = indexed ? data.Positions.Length : src.Length;
         var mesh = new Mesh(vertexCount, src.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
@@ -121,28 +131,19 @@ sealed class MeshLibrary : IDisposable
         var normals = mesh.NormalsAs<Vector3>();
         if (indexed)
         {
-            data.Vertices.CopyTo(positions);
-            for (var i = 0; i < data.Normals.Length; i++)
-                normals[i] = SafeNormal(data.Normals[i]);
+            data.Positions.CopyTo(positions);
+            data.Normals.CopyTo(normals);
             mesh.AllocIndices();
             var indices = mesh.IndicesAs<ushort>();
-            for (var t = 0; t < src.Length; t += 3)
-            {
+            for (var t = 0; t < src.Length; t++)
                 indices[t] = (ushort)src[t];
-                indices[t + 1] = (ushort)src[flip ? t + 2 : t + 1];
-                indices[t + 2] = (ushort)src[flip ? t + 1 : t + 2];
-            }
         }
         else
         {
-            for (var t = 0; t < src.Length; t += 3)
+            for (var t = 0; t < src.Length; t++)
             {
-                for (var c = 0; c < 3; c++)
-                {
-                    var from = src[t + (flip && c > 0 ? 3 - c : c)];
-                    positions[t + c] = data.Vertices[from];
-                    normals[t + c] = SafeNormal(data.Normals[from]);
-                }
+                positions[t] = data.Positions[src[t]];
+                normals[t] = data.Normals[src[t]];
             }
         }
         Raylib.UploadMesh(ref mesh, false);
@@ -150,7 +151,44 @@ sealed class MeshLibrary : IDisposable
         return mesh;
     }
 
-    static Vector3 SafeNormal(Vector3 n) => n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+    /// <summary>Uploads a merged mesh (at most 65,535 vertices) that the caller frees with <see cref="Unload"/>.</summary>
+    public unsafe Mesh UploadMerged(Vector3[] positions, Vector3[] normals, ushort[] indices)
+    {
+        var mesh = new Mesh(positions.Length, indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        positions.CopyTo(mesh.VerticesAs<Vector3>());
+        normals.CopyTo(mesh.NormalsAs<Vector3>());
+        indices.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        UploadCount++;
+        return mesh;
+    }
+
+    public void Unload(Mesh mesh) => Raylib.UnloadMesh(mesh);
+
+    /// <summary>A mesh raylib generated, with a CPU copy of its triangles read back from it.</summary>
+    static unsafe (Mesh, MeshGeometry) WithGeometry(Mesh mesh)
+    {
+        var positions = mesh.VerticesAs<Vector3>().ToArray();
+        var normals = mesh.NormalsAs<Vector3>().ToArray();
+        int[] indices;
+        if (mesh.Indices is null)
+        {
+            indices = new int[mesh.VertexCount];
+            for (var i = 0; i < indices.Length; i++)
+                indices[i] = i;
+        }
+        else
+        {
+            var src = mesh.IndicesAs<ushort>();
+            indices = new int[src.Length];
+            for (var i = 0; i < src.Length; i++)
+                indices[i] = src[i];
+        }
+        return (mesh, new MeshGeometry(positions, normals, indices));
+    }
 
     /// <summary>Frees the GPU copies of meshes nothing drew for a while.</summary>
     public void EndFrame()
@@ -179,7 +217,7 @@ sealed class MeshLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _unit.Values)
+        foreach (var (m, _) in _unit.Values)
             Raylib.UnloadMesh(m);
         foreach (var c in _capsules.Values)
             Raylib.UnloadMesh(c.Mesh);
@@ -190,9 +228,11 @@ sealed class MeshLibrary : IDisposable
         _custom.Clear();
     }
 
-    sealed class Cached(Mesh mesh, int version)
+    sealed class Cached((Mesh Mesh, MeshGeometry Geometry) uploaded, int version)
     {
-        public Mesh Mesh { get; } = mesh;
+        public Mesh Mesh { get; } = uploaded.Mesh;
+
+        public MeshGeometry Geometry { get; } = uploaded.Geometry;
 
         public int Version { get; } = version;
 

@@ -32,8 +32,38 @@ sealed class SceneRenderer : IDisposable
     readonly List<(float Depth, Renderer Renderer)> _transparent = [];
     readonly List<Renderer> _outlined = [];
     readonly FigurePoser _poser = new();
+    readonly StaticBatcher _batches;
+    ViewVolume _volume;
+    readonly List<OpaqueDraw> _near = [];
 
-    /// <summary>Renderers drawn in the last frame.</summary>
+    /// <summary>Nothing culled: the reference picture for comparisons.</summary>
+    readonly bool _drawAll;
+
+    /// <summary>Still pieces merged and everything drawn nearest first.</summary>
+    readonly bool _merge;
+
+    public SceneRenderer()
+    {
+        _batches = new StaticBatcher(_meshes.TryGetGeometry, mirror);
+        _drawAll = Environment.GetEnvironmentVariable(DrawAllVariable) == "1";
+        _merge = !_drawAll && Environment.GetEnvironmentVariable(MergeVariable) == "1";
+    }
+
+    /// <summary>Set to 1, nothing is culled (a test aid: the same frame can then be compared pixel for pixel).</summary>
+    public const string DrawAllVariable = "CAGEBREAK_DRAW_ALL";
+
+    /// <summary>
+    /// Set to 1, the still pieces are merged by colour and the opaque draws go nearest first: about a quarter off
+    /// a frame on the software renderer, but not the same picture everywhere. The facility has faces that lie in
+    /// one plane (a door frame flush with its wall's end); the depth test lets the one drawn last win such a tie,
+    /// and both a new order and vertices moved on the CPU instead of the GPU change which one that is. Off by
+    /// default until the level keeps such faces apart.
+    /// </summary>
+    public const string MergeVariable = "CAGEBREAK_MERGE_STATIC";
+
+    int _drawn;
+
+    /// <summary>Renderers drawn in the last frame (merged ones included, culled ones not).</summary>
     public int DrawnLastFrame { get; private set; }
 
     /// <summary>Outline shells drawn in the last frame (one draw call each, besides the renderers').</summary>
@@ -57,7 +87,9 @@ sealed class SceneRenderer : IDisposable
 
         Raylib.ClearBackground(ToRay(camera.Background));
         _meshes.BeginFrame();
+        _batches.BeginFrame();
         Collect(world, camera);
+        UploadBatches();
 
         var eye = camera.Transform.Position;
         var view = new Camera3D
@@ -70,14 +102,17 @@ sealed class SceneRenderer : IDisposable
         };
 
         var near = MathF.Max(camera.NearClip, 0.001f);
-        Rlgl.SetClipPlanes(near, MathF.Max(camera.FarClip, near + 0.01f));
+        var far = MathF.Max(camera.FarClip, near + 0.01f);
+        Rlgl.SetClipPlanes(near, far);
+        var height = Math.Max(Raylib.GetRenderHeight(), 1);
+        _volume = new ViewVolume(view.Position, view.Target - view.Position, view.Up, view.FovY, Raylib.GetRenderWidth() / (float)height, near, far);
+        _drawn = 0;
         Raylib.BeginMode3D(view);
         Rlgl.SetCullFace(CullFront);
         try
         {
             SetLighting(world.Lighting, eye);
-            foreach (var r in _opaque)
-                DrawOne(r, Matrix4x4.Identity, r.Color, unlit: false);
+            DrawOpaque(view.Position);
 
             if (_transparent.Count > 0)
             {
@@ -99,7 +134,7 @@ sealed class SceneRenderer : IDisposable
             Rlgl.SetClipPlanes(0.01, 1000.0);
             _meshes.EndFrame();
         }
-        DrawnLastFrame = _opaque.Count + _transparent.Count;
+        DrawnLastFrame = _drawn;
         OutlinesLastFrame = camera.OutlineEnabled ? _outlined.Count : 0;
     }
 
@@ -127,7 +162,7 @@ sealed class SceneRenderer : IDisposable
                     if (r.Color.A > 0.001f)
                         _transparent.Add((Vector3.Dot(r.Transform.TransformPoint(r.Offset) - eye, forward), r));
                 }
-                else
+                else if (!_merge || r.Bone.Length > 0 || !_batches.Offer(r))
                 {
                     _opaque.Add(r);
                 }
@@ -153,11 +188,71 @@ sealed class SceneRenderer : IDisposable
             lighting.FogEnabled ? MathF.Max(lighting.FogDensity, 0f) : 0f);
     }
 
+    void UploadBatches()
+    {
+        _batches.Settle();
+        foreach (var b in _batches.Retired)
+            Unload(b);
+        foreach (var b in _batches.Rebuilt)
+        {
+            Unload(b);
+            b.Gpu = _meshes.UploadMerged(b.Positions, b.Normals, b.Indices);
+        }
+    }
+
+    void Unload(StaticBatcher.Batch batch)
+    {
+        if (batch.Gpu is Mesh mesh)
+            _meshes.Unload(mesh);
+        batch.Gpu = null;
+    }
+
+    /// <summary>
+    /// The opaque pieces in view, in the scene's order, or nearest first when merging: a software renderer tests
+    /// depth before it shades, so what hides behind a wall drawn earlier costs next to nothing.
+    /// </summary>
+    void DrawOpaque(Vector3 eye)
+    {
+        _near.Clear();
+        foreach (var b in _batches.Batches)
+        {
+            if (b.Gpu is Mesh mesh && _volume.MayShow(b.Centre, b.Radius))
+                _near.Add(new OpaqueDraw(Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye), mesh, Matrix4x4.Identity, b.Color, b.Emission, b.MemberCount));
+        }
+        foreach (var r in _opaque)
+        {
+            if (!_meshes.TryGet(r, out var mesh, out var geometry, out var shape))
+                continue;
+            var world = shape * _poser.WorldMatrix(r) * mirror;
+            var (centre, radius) = ViewVolume.Sphere(geometry.Min, geometry.Max, world);
+            if (!_drawAll && !_volume.MayShow(centre, radius))
+                continue;
+            _near.Add(new OpaqueDraw(MathF.Max(Vector3.Distance(centre, eye) - radius, 0f), mesh, world, r.Color, r.Emission, 1));
+        }
+        if (_merge)
+            _near.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var d in _near)
+        {
+            _shader.SetSurface(ToRay(d.Color), ToVector(d.Emission), unlit: false);
+            // raylib reads its matrices column by column; System.Numerics writes them row by row.
+            Raylib.DrawMesh(d.Mesh, _shader.Material, Matrix4x4.Transpose(d.Matrix));
+            _drawn += d.Renderers;
+        }
+    }
+
+    /// <summary>One opaque draw call: a merged batch (already in draw space) or a single renderer.</summary>
+    readonly record struct OpaqueDraw(float Distance, Mesh Mesh, Matrix4x4 Matrix, GameColor Color, GameColor Emission, int Renderers);
+
     void DrawOne(Renderer r, Matrix4x4 shell, GameColor color, bool unlit)
     {
-        if (!_meshes.TryGet(r, out var mesh, out var shape))
+        if (!_meshes.TryGet(r, out var mesh, out var geometry, out var shape))
             return;
         var world = shape * shell * _poser.WorldMatrix(r) * mirror;
+        var (centre, radius) = ViewVolume.Sphere(geometry.Min, geometry.Max, world);
+        if (!_drawAll && !_volume.MayShow(centre, radius))
+            return;
+        if (!unlit)
+            _drawn++;
         _shader.SetSurface(ToRay(color), unlit ? Vector3.Zero : ToVector(r.Emission), unlit);
         // raylib reads its matrices column by column; System.Numerics writes them row by row.
         Raylib.DrawMesh(mesh, _shader.Material, Matrix4x4.Transpose(world));
@@ -216,6 +311,9 @@ sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _batches.Clear();
+        foreach (var b in _batches.Retired)
+            Unload(b);
         _meshes.Dispose();
         _shader.Dispose();
     }
