@@ -8,9 +8,10 @@ public static class WireFormat
 {
     /// <summary>
     /// The layouts this build speaks. 1: the first release (its hello carries no revision). 2: transform
-    /// states carry the controller's network time when they were sent.
+    /// states carry the controller's network time when they were sent. 3: over UDP, packets of the unreliable
+    /// channel carry a 16-bit sequence number of their own in front.
     /// </summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     /// <summary>What a hello without a revision field is taken for.</summary>
     public const int Unversioned = 1;

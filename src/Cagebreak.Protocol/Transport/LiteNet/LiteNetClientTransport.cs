@@ -19,6 +19,8 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
     bool _connected;
     bool _pendingFailure;
     (DisconnectCause Cause, byte[] Data)? _lateDisconnect;
+    byte[] _frame = new byte[256];
+    PeerLink? _link;
 
     /// <summary>Creates a client with <paramref name="settings"/>.</summary>
     public LiteNetClientTransport(LiteNetSettings settings)
@@ -44,6 +46,7 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
         if (!_manager.IsRunning && !_manager.Start(IPAddress.Any, IPAddress.IPv6Any, 0, manualMode: true))
             throw new SocketException((int)SocketError.AddressNotAvailable);
         _peer = _manager.Connect(host, port, _settings.ConnectionKey);
+        _link = _peer is null ? null : new PeerLink(_peer, 0);
         _pendingFailure = _peer is null;
     }
 
@@ -80,9 +83,9 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
     /// <inheritdoc/>
     public bool Send(ReadOnlySpan<byte> data, Channel channel)
     {
-        if (!_connected || _peer is null)
+        if (!_connected || _link is null)
             return false;
-        _peer.Send(data, LiteNetMapping.ToDelivery(channel));
+        _link.Send(data, channel, ref _frame);
         return true;
     }
 
@@ -113,6 +116,7 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
     {
         _connected = false;
         _peer = null;
+        _link = null;
         var data = info.AdditionalData is { } reader ? reader.GetRemainingBytesSpan() : default;
         var cause = LiteNetMapping.ToCause(info.Reason);
         if (_handler is { } handler)
@@ -121,8 +125,11 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
             _lateDisconnect = (cause, data.ToArray());
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
-        _handler?.OnData(Server, reader.GetRemainingBytesSpan(), LiteNetMapping.ToChannel(deliveryMethod));
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        if (_link is not null && _link.TryReceive(reader.GetRemainingBytesSpan(), deliveryMethod, out var payload, out var channel))
+            _handler?.OnData(Server, payload, channel);
+    }
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
 

@@ -13,13 +13,14 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
     readonly LiteNetSettings _settings;
     readonly IPAddress _address;
     readonly LiteNetManager _manager;
-    readonly Dictionary<int, LiteNetPeer> _peers = [];
+    readonly Dictionary<int, PeerLink> _peers = [];
     readonly ManualClock _clock = new();
     readonly List<(int Id, DisconnectCause Cause, byte[] Data)> _lateDisconnects = [];
     ITransportHandler? _handler;
     int _requestedPort;
     int _nextId = 1;
     bool _flushed;
+    byte[] _frame = new byte[1536];
 
     /// <summary>Creates a server that will listen on <paramref name="address"/>:<paramref name="port"/> (0 picks a free port).</summary>
     public LiteNetServerTransport(IPAddress address, int port, LiteNetSettings settings)
@@ -90,9 +91,9 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
     /// <inheritdoc/>
     public bool Send(ConnectionId connection, ReadOnlySpan<byte> data, Channel channel)
     {
-        if (!_peers.TryGetValue(connection.Value, out var peer))
+        if (!_peers.TryGetValue(connection.Value, out var link))
             return false;
-        peer.Send(data, LiteNetMapping.ToDelivery(channel));
+        link.Send(data, channel, ref _frame);
         return true;
     }
 
@@ -106,8 +107,8 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
     /// <inheritdoc/>
     public void Disconnect(ConnectionId connection, ReadOnlySpan<byte> data)
     {
-        if (_peers.TryGetValue(connection.Value, out var peer))
-            _manager.DisconnectPeer(peer, data);
+        if (_peers.TryGetValue(connection.Value, out var link))
+            _manager.DisconnectPeer(link.Peer, data);
     }
 
     /// <inheritdoc/>
@@ -127,15 +128,15 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
         // LiteNetLib reuses peer ids; ours are never reused, so a late event of an old peer cannot hit a new one.
-        var id = _nextId++;
-        peer.Tag = id;
-        _peers[id] = peer;
-        _handler?.OnConnected(new ConnectionId(id));
+        var link = new PeerLink(peer, _nextId++);
+        peer.Tag = link;
+        _peers[link.Id] = link;
+        _handler?.OnConnected(new ConnectionId(link.Id));
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
-        if (peer.Tag is not int id || !_peers.Remove(id))
+        if (peer.Tag is not PeerLink { Id: var id } || !_peers.Remove(id))
             return;
         var data = info.AdditionalData is { } reader ? reader.GetRemainingBytesSpan() : default;
         var cause = LiteNetMapping.ToCause(info.Reason);
@@ -147,8 +148,8 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
-        if (peer.Tag is int id)
-            _handler?.OnData(new ConnectionId(id), reader.GetRemainingBytesSpan(), LiteNetMapping.ToChannel(deliveryMethod));
+        if (peer.Tag is PeerLink link && link.TryReceive(reader.GetRemainingBytesSpan(), deliveryMethod, out var payload, out var channel))
+            _handler?.OnData(new ConnectionId(link.Id), payload, channel);
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }

@@ -22,12 +22,13 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
     readonly LiteNetSettings _settings;
     readonly IPAddress _address;
     readonly Shard[] _shards;
-    readonly Dictionary<int, (LiteNetPeer Peer, Shard Shard)> _peers = [];
+    readonly Dictionary<int, (PeerLink Link, Shard Shard)> _peers = [];
     int _requestedPort;
     int _nextId = 1;
     volatile bool _running;
     bool _stopped;
     ITransportHandler? _handler;
+    byte[] _frame = new byte[1536];
     Shard? _inside;
     Exception? _fault;
 
@@ -100,11 +101,12 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
     {
         if (!_peers.TryGetValue(connection.Value, out var entry))
             return false;
-        var delivery = LiteNetMapping.ToDelivery(channel);
+        // Numbered here, under the gate, so a connection's packets are numbered in the order they were sent.
+        var bytes = entry.Link.Prepare(data, channel, ref _frame, out var delivery);
         if (entry.Shard == _inside)
-            entry.Peer.Send(data, delivery);
+            entry.Link.Peer.Send(bytes, delivery);
         else
-            entry.Shard.Outbox.Add(entry.Peer, data, delivery, disconnect: false);
+            entry.Shard.Outbox.Add(entry.Link.Peer, bytes, delivery, disconnect: false);
         return true;
     }
 
@@ -117,9 +119,9 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
         if (!_peers.TryGetValue(connection.Value, out var entry))
             return;
         if (entry.Shard == _inside)
-            entry.Shard.Manager.DisconnectPeer(entry.Peer, data);
+            entry.Shard.Manager.DisconnectPeer(entry.Link.Peer, data);
         else
-            entry.Shard.Outbox.Add(entry.Peer, data, DeliveryMethod.ReliableOrdered, disconnect: true);
+            entry.Shard.Outbox.Add(entry.Link.Peer, data, DeliveryMethod.ReliableOrdered, disconnect: true);
     }
 
     /// <summary>Stops the shard threads, then closes every connection from this thread alone. Call it outside <see cref="Gate"/>.</summary>
@@ -245,26 +247,26 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
             {
                 case ShardEventKind.Connected:
                     // LiteNetLib reuses peer ids, and each shard has its own; ours are unique across the server.
-                    var id = _owner._nextId++;
-                    e.Peer.Tag = id;
-                    _owner._peers[id] = (e.Peer, this);
-                    handler.OnConnected(new ConnectionId(id));
+                    var link = new PeerLink(e.Peer, _owner._nextId++);
+                    e.Peer.Tag = link;
+                    _owner._peers[link.Id] = (link, this);
+                    handler.OnConnected(new ConnectionId(link.Id));
                     break;
                 case ShardEventKind.Data:
-                    if (e.Peer.Tag is int from)
-                        handler.OnData(new ConnectionId(from), data, e.Channel);
+                    if (e.Peer.Tag is PeerLink from && from.TryReceive(data, e.Delivery, out var payload, out var channel))
+                        handler.OnData(new ConnectionId(from.Id), payload, channel);
                     break;
                 case ShardEventKind.Disconnected:
-                    if (e.Peer.Tag is int gone && _owner._peers.Remove(gone))
+                    if (e.Peer.Tag is PeerLink { Id: var gone } && _owner._peers.Remove(gone))
                         handler.OnDisconnected(new ConnectionId(gone), e.Cause, data);
                     break;
             }
         }
 
-        void Keep(ShardEventKind kind, LiteNetPeer peer, ReadOnlySpan<byte> data, Channel channel = default, DisconnectCause cause = default)
+        void Keep(ShardEventKind kind, LiteNetPeer peer, ReadOnlySpan<byte> data, DeliveryMethod delivery = default, DisconnectCause cause = default)
         {
             var offset = Append(ref _eventBytes, ref _eventBytesUsed, data);
-            _events.Add(new ShardEvent(kind, peer, offset, data.Length, channel, cause));
+            _events.Add(new ShardEvent(kind, peer, offset, data.Length, delivery, cause));
         }
 
         void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
@@ -285,7 +287,7 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
                 cause: LiteNetMapping.ToCause(info.Reason));
 
         void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
-            Keep(ShardEventKind.Data, peer, reader.GetRemainingBytesSpan(), LiteNetMapping.ToChannel(deliveryMethod));
+            Keep(ShardEventKind.Data, peer, reader.GetRemainingBytesSpan(), deliveryMethod);
 
         void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 
@@ -317,7 +319,7 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
     }
 
     /// <summary>An event of one pass, its bytes in the shard's buffer until the pass raises it.</summary>
-    readonly record struct ShardEvent(ShardEventKind Kind, LiteNetPeer Peer, int Offset, int Length, Channel Channel, DisconnectCause Cause);
+    readonly record struct ShardEvent(ShardEventKind Kind, LiteNetPeer Peer, int Offset, int Length, DeliveryMethod Delivery, DisconnectCause Cause);
 
     /// <summary>
     /// Sends and disconnects handed to a shard by other threads: appended under a small lock into one buffer,
