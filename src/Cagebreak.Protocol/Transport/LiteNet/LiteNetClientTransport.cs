@@ -17,7 +17,6 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
     ITransportHandler? _handler;
     LiteNetPeer? _peer;
     bool _connected;
-    bool _pendingFailure;
     (DisconnectCause Cause, byte[] Data)? _lateDisconnect;
     byte[] _frame = new byte[256];
     PeerLink? _link;
@@ -47,7 +46,8 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
             throw new SocketException((int)SocketError.AddressNotAvailable);
         _peer = _manager.Connect(host, port, _settings.ConnectionKey);
         _link = _peer is null ? null : new PeerLink(_peer, 0);
-        _pendingFailure = _peer is null;
+        if (_peer is null)
+            _lateDisconnect = (DisconnectCause.ConnectionFailed, []);
     }
 
     /// <inheritdoc/>
@@ -56,13 +56,8 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
         _handler = handler;
         try
         {
-            if (_pendingFailure)
-            {
-                _pendingFailure = false;
-                handler.OnDisconnected(Server, DisconnectCause.ConnectionFailed, default);
-            }
-            // The library times a connection out inside its update, and a flush runs one outside this poll:
-            // an end seen there is told now, or the game would never learn that its server went silent.
+            // An end seen outside a poll is told now: a connect the library refused at once, or a timeout inside
+            // a flush's update, without which the game would never learn that its server went silent.
             if (_lateDisconnect is { } late)
             {
                 _lateDisconnect = null;

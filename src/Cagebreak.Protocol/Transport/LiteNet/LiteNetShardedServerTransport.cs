@@ -50,7 +50,7 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
     /// <inheritdoc/>
     public int Port => _requestedPort;
 
-    /// <summary>Connections per shard, for the operator and for tests of the spread.</summary>
+    /// <summary>Connections per shard: how evenly the kernel spread the clients.</summary>
     public int[] ConnectionsPerShard()
     {
         var counts = new int[_shards.Length];
