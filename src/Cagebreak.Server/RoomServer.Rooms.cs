@@ -99,7 +99,7 @@ public sealed partial class RoomServer
             return;
         }
         // A kept seat is taken back whatever the room's state: it is still this player's.
-        var kept = room.Players.Find(p => p.Token == session.Token);
+        var kept = room.FindByToken(session.Token);
         if (kept is { IsActive: false })
         {
             Seat(session, room, created: false, rejoining: kept);
@@ -134,7 +134,7 @@ public sealed partial class RoomServer
         foreach (var room in _rooms.Values)
         {
             if (room.IsJoinable && (request.MaxPlayers == 0 || room.MaxPlayers == request.MaxPlayers)
-                && !room.Players.Exists(p => p.Token == session.Token))
+                && room.FindByToken(session.Token) is null)
                 candidates.Add(room);
         }
         if (candidates.Count == 0)
@@ -164,10 +164,11 @@ public sealed partial class RoomServer
             Send(session, new LobbyLeft());
         }
         var player = rejoining ?? new RoomPlayer(room.NextPlayerNumber++, session.Token, session.Nickname);
-        player.Session = session;
         player.Nickname = session.Nickname;
         if (rejoining is null)
-            room.Players.Add(player);
+            room.AddPlayer(player, session);
+        else
+            room.Activate(player, session);
         session.Room = room;
         session.Player = player;
         var masterChanged = room.Master == 0;
@@ -210,12 +211,12 @@ public sealed partial class RoomServer
         var inactive = keepSeat && room.PlayerTtlMs > 0;
         if (inactive)
         {
-            player.Session = null;
+            room.Deactivate(player);
             player.InactiveUntil = _now + TimeSpan.FromMilliseconds(room.PlayerTtlMs);
         }
         else
         {
-            room.Players.Remove(player);
+            room.RemovePlayer(player);
         }
         Broadcast(room, new PlayerLeft(player.Number, inactive), except: null);
         if (notify)

@@ -131,7 +131,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     {
         foreach (var room in _rooms.Values)
         {
-            if (room.Players.Exists(p => p.Token == token))
+            if (room.FindByToken(token) is not null)
             {
                 _tokens[token] = null;
                 return;
@@ -271,9 +271,10 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         List<(Room, RoomPlayer)>? expired = null;
         foreach (var room in _rooms.Values)
         {
-            foreach (var player in room.Players)
+            var players = room.Players;
+            for (var i = 0; i < players.Count; i++)
             {
-                if (!player.IsActive && _now >= player.InactiveUntil)
+                if (players[i] is { IsActive: false } player && _now >= player.InactiveUntil)
                     (expired ??= []).Add((room, player));
             }
         }
@@ -281,7 +282,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             return;
         foreach (var (room, player) in expired)
         {
-            room.Players.Remove(player);
+            room.RemovePlayer(player);
             if (_tokens.TryGetValue(player.Token, out var holder) && holder is null)
                 ReleaseToken(player.Token);
             Broadcast(room, new PlayerLeft(player.Number, false), except: null);
@@ -320,8 +321,10 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         SendWritten(session, channel);
     }
 
-    void SendWritten(ClientSession session, Channel channel) =>
-        Metrics.CountOut(_transport.Send(session.Connection, _writer.WrittenSpan, channel));
+    void SendWritten(ClientSession session, Channel channel) => SendWritten(session.Connection, channel);
+
+    void SendWritten(ConnectionId connection, Channel channel) =>
+        Metrics.CountOut(_transport.Send(connection, _writer.WrittenSpan, channel));
 
     void Fail(ClientSession session, MessageKind request, ErrorCode code, string text)
     {
@@ -339,10 +342,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
 
     void BroadcastWritten(Room room, ClientSession? except, Channel channel)
     {
-        foreach (var player in room.Players)
+        var skipped = except?.Connection;
+        foreach (var connection in room.ActiveConnections)
         {
-            if (player.Session is { } target && target != except)
-                SendWritten(target, channel);
+            if (connection != skipped)
+                SendWritten(connection, channel);
         }
     }
 }

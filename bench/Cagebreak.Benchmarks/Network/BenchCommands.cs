@@ -26,6 +26,7 @@ public static class BenchCommands
                     Only = Array.IndexOf(args, "--only") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null,
                     InProcess = args.Contains("--in-process"),
                     ClientProcesses = (int)Number(args, "--client-processes", 2),
+                    Pin = args.Contains("--pin"),
                 });
                 return true;
             case "relay-clients":

@@ -45,6 +45,9 @@ public static partial class RelayComparison
 
         /// <summary>Child processes the rooms are shared out over; <see cref="ClientThreads"/> is split between them.</summary>
         public int ClientProcesses { get; init; } = 2;
+
+        /// <summary>Keeps the server thread on a CPU of its own and the client processes off it (Linux).</summary>
+        public bool Pin { get; init; }
     }
 
     enum Kind
@@ -286,6 +289,8 @@ public static partial class RelayComparison
         Console.WriteLine(settings.InProcess
             ? $"{settings.ClientThreads} other threads of this process, so both servers share their process and garbage collector with their load."
             : $"{Math.Max(1, settings.ClientThreads / settings.ClientProcesses) * Math.Clamp(settings.ClientProcesses, 1, settings.Rooms)} threads in {Math.Clamp(settings.ClientProcesses, 1, settings.Rooms)} child process(es) of their own; the server's process holds only the server.");
+        if (settings.Pin)
+            Console.WriteLine($"Pinned: the server thread on CPU {CpuPinning.ServerCpu}, the client processes on CPUs {CpuPinning.ClientCpus}.");
         Console.WriteLine("Our server's per-client rate limit is raised to 1,000,000/s for the bench (the default 300/s would throttle the senders).");
         Console.WriteLine("Counted: messages sent inside the window and delivered by the end of the drain; latency = receive time - send time stamped in the payload (Stopwatch).");
         Console.WriteLine("GC: server alloc B/msg = bytes the server thread allocated inside the window / messages relayed (delivered) from it;");
@@ -464,6 +469,8 @@ public static partial class RelayComparison
         {
             try
             {
+                if (settings.Pin)
+                    CpuPinning.PinCurrentThread(CpuPinning.ServerCpu.ToString(CultureInfo.InvariantCulture));
                 while (true)
                 {
                     // The phase is read first: it is written after the window, so a thread that sees Send sees the window too.
@@ -558,7 +565,8 @@ public static partial class RelayComparison
             {
                 var first = settings.Rooms * i / count;
                 var rooms = (settings.Rooms * (i + 1) / count) - first;
-                children.Add(ClientProcess.Start(serverSide.Kind, serverSide.Port, first, rooms, settings.Receivers, serverSide.RatePerSender, threadsEach));
+                children.Add(ClientProcess.Start(serverSide.Kind, serverSide.Port, first, rooms, settings.Receivers, serverSide.RatePerSender, threadsEach,
+                    settings.Pin ? CpuPinning.ClientCpus : null));
             }
             foreach (var child in children)
             {

@@ -205,6 +205,9 @@ public static partial class RelayComparison
                 "ours" => Kind.Ours,
                 var other => throw new ArgumentException($"--kind must be raw or ours, not {other}."),
             };
+            // Pinned before the client threads exist, so they inherit it.
+            if (Array.IndexOf(args, "--cpus") >= 0)
+                CpuPinning.PinCurrentThread(Text(args, "--cpus"));
             using var load = new LoadGenerator(kind, (int)Number(args, "--port"), (int)Number(args, "--first-room"), (int)Number(args, "--rooms"),
                 (int)Number(args, "--receivers"), Number(args, "--rate-per-sender"), (int)Number(args, "--threads"));
             load.Prepare();
@@ -260,12 +263,13 @@ public static partial class RelayComparison
             _process.BeginErrorReadLine();
         }
 
-        public static ClientProcess Start(Kind kind, int port, int firstRoom, int rooms, int receivers, double ratePerSender, int threads)
+        public static ClientProcess Start(Kind kind, int port, int firstRoom, int rooms, int receivers, double ratePerSender, int threads, string? cpus)
         {
             string[] args =
             [
                 "relay-clients", "--kind", kind == Kind.Raw ? "raw" : "ours", "--port", Invariant(port), "--first-room", Invariant(firstRoom),
                 "--rooms", Invariant(rooms), "--receivers", Invariant(receivers), "--rate-per-sender", Invariant(ratePerSender), "--threads", Invariant(threads),
+                .. cpus is null ? (string[])[] : ["--cpus", cpus],
             ];
             return new ClientProcess(BenchChildProcess.Start(args, "The client process"));
         }

@@ -1,10 +1,15 @@
 using Cagebreak.Protocol.Messages;
+using Cagebreak.Protocol.Transport;
+using Cagebreak.Server.Sessions;
 
 namespace Cagebreak.Server.Rooms;
 
 /// <summary>A room's state: seats, master, properties, objects and what late joiners are replayed.</summary>
 internal sealed class Room(string name, byte maxPlayers, RoomFlags flags, int playerTtlMs, Dictionary<string, object?> properties, string[] lobbyProperties)
 {
+    readonly List<RoomPlayer> _players = [];
+    ConnectionId[]? _activeConnections;
+
     public string Name { get; } = name;
     public byte MaxPlayers { get; } = maxPlayers;
     public RoomFlags Flags { get; set; } = flags;
@@ -12,8 +17,18 @@ internal sealed class Room(string name, byte maxPlayers, RoomFlags flags, int pl
     public Dictionary<string, object?> Properties { get; set; } = properties;
     public string[] LobbyProperties { get; } = lobbyProperties;
 
-    /// <summary>Seats by player number, ascending.</summary>
-    public List<RoomPlayer> Players { get; } = [];
+    /// <summary>
+    /// Seats by player number, ascending. Seats are taken, left, activated and deactivated only through this
+    /// room's methods, which keep <see cref="ActiveConnections"/> true to them.
+    /// </summary>
+    public IReadOnlyList<RoomPlayer> Players => _players;
+
+    /// <summary>
+    /// The active players' connections, in seat order. Every relayed message is sent down this list, so it is
+    /// kept as one array: reaching each connection through its seat and its session cost a cache miss apiece on
+    /// a busy server.
+    /// </summary>
+    public ConnectionId[] ActiveConnections => _activeConnections ??= [.. _players.Where(p => p.IsActive).Select(p => p.Session!.Connection)];
     public int NextPlayerNumber { get; set; } = 1;
 
     /// <summary>The master client's number; 0 while no player is active.</summary>
@@ -34,14 +49,53 @@ internal sealed class Room(string name, byte maxPlayers, RoomFlags flags, int pl
 
     public bool IsOpen => (Flags & RoomFlags.Open) != 0;
     public bool IsVisible => (Flags & RoomFlags.Visible) != 0;
-    public bool HasFreeSeat => Players.Count < MaxPlayers;
+    public bool HasFreeSeat => _players.Count < MaxPlayers;
 
     /// <summary>Listed and found by random joins: open, visible, with a free seat.</summary>
     public bool IsJoinable => IsOpen && IsVisible && HasFreeSeat;
 
+    /// <summary>Gives <paramref name="player"/> a new seat (at the end: numbers only grow) and makes it active.</summary>
+    public void AddPlayer(RoomPlayer player, ClientSession session)
+    {
+        _players.Add(player);
+        Activate(player, session);
+    }
+
+    /// <summary>Frees a seat, active or kept.</summary>
+    public void RemovePlayer(RoomPlayer player)
+    {
+        _players.Remove(player);
+        _activeConnections = null;
+    }
+
+    /// <summary>Puts a session in a seat of this room: a new one, or a kept one taken back.</summary>
+    public void Activate(RoomPlayer player, ClientSession session)
+    {
+        player.Session = session;
+        _activeConnections = null;
+    }
+
+    /// <summary>Keeps a seat for its player without a session, for a rejoin within the time-to-live.</summary>
+    public void Deactivate(RoomPlayer player)
+    {
+        player.Session = null;
+        _activeConnections = null;
+    }
+
+    /// <summary>The seat, active or kept, of the identity <paramref name="token"/>.</summary>
+    public RoomPlayer? FindByToken(string token)
+    {
+        foreach (var player in _players)
+        {
+            if (player.Token == token)
+                return player;
+        }
+        return null;
+    }
+
     public RoomPlayer? Find(int number)
     {
-        foreach (var player in Players)
+        foreach (var player in _players)
         {
             if (player.Number == number)
                 return player;
@@ -53,7 +107,7 @@ internal sealed class Room(string name, byte maxPlayers, RoomFlags flags, int pl
 
     public int LowestActiveNumber()
     {
-        foreach (var player in Players)
+        foreach (var player in _players)
         {
             if (player.IsActive)
                 return player.Number;
@@ -73,9 +127,9 @@ internal sealed class Room(string name, byte maxPlayers, RoomFlags flags, int pl
 
     public PlayerInfo[] PlayerInfos()
     {
-        var infos = new PlayerInfo[Players.Count];
+        var infos = new PlayerInfo[_players.Count];
         for (var i = 0; i < infos.Length; i++)
-            infos[i] = Info(Players[i]);
+            infos[i] = Info(_players[i]);
         return infos;
     }
 
@@ -89,6 +143,6 @@ internal sealed class Room(string name, byte maxPlayers, RoomFlags flags, int pl
             if (Properties.TryGetValue(key, out var value))
                 listed[key] = value;
         }
-        return new RoomListEntry(Name, false, Flags, MaxPlayers, (byte)Players.Count, listed);
+        return new RoomListEntry(Name, false, Flags, MaxPlayers, (byte)_players.Count, listed);
     }
 }

@@ -10,7 +10,7 @@ internal sealed class RoomPlayer(int number, string token, string nickname)
     public string Nickname { get; set; } = nickname;
     public Dictionary<string, object?> Properties { get; set; } = new(StringComparer.Ordinal);
 
-    /// <summary>The connection while active; null while the seat is kept for a return.</summary>
+    /// <summary>The connection while active; null while the seat is kept for a return. Set through the room's <see cref="Room.Activate"/> and <see cref="Room.Deactivate"/>.</summary>
     public ClientSession? Session { get; set; }
 
     /// <summary>When a kept seat is given up.</summary>

@@ -27,6 +27,35 @@ public sealed class RejoinTests
     }
 
     [Fact]
+    public void Relayed_messages_follow_the_seat_none_while_it_is_kept_and_again_once_it_is_taken_back()
+    {
+        using var harness = new ServerHarness();
+        var a = harness.CreateRoom("A", "r", ttlMs: 2000);
+        var b = harness.JoinRoom("B", "r");
+        var c = harness.JoinRoom("C", "r");
+        b.Send(new LeaveRoom(true));
+        harness.Run();
+        b.Clear();
+        c.Clear();
+
+        // B is still connected, in the lobby: the room must no longer reach it.
+        a.Send(new RaiseEvent(EventReceivers.All, 1, new object?[] { 1 }));
+        harness.RunUntil(() => c.Has<EventRelay>());
+        Assert.False(b.Has<EventRelay>());
+
+        b.Send(new JoinRoom("r"));
+        harness.RunUntil(() => b.Has<JoinedRoom>());
+        c.Send(new LeaveRoom(false));
+        harness.Run();
+        a.Send(new RaiseEvent(EventReceivers.Others, 2, new object?[] { 2 }));
+        harness.RunUntil(() => b.Has<EventRelay>());
+
+        Assert.Equal([2], b.All<EventRelay>().Select(e => (int)e.Code));
+        Assert.DoesNotContain(c.All<EventRelay>(), e => e.Code == 2);
+        Assert.DoesNotContain(a.All<EventRelay>(), e => e.Code == 2);
+    }
+
+    [Fact]
     public void A_dropped_connection_keeps_the_seat_for_the_same_identity_on_a_new_connection()
     {
         using var harness = new ServerHarness();

@@ -13,7 +13,9 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
     readonly LiteNetSettings _settings;
     readonly IPAddress _address;
     readonly LiteNetManager _manager;
-    readonly Dictionary<int, PeerLink> _peers = [];
+    // The peer sits beside its link so a reliable send, nearly every send of a relay, reaches the library
+    // without touching the link: one object fewer to fetch per receiver.
+    readonly Dictionary<int, (LiteNetPeer Peer, PeerLink Link)> _peers = [];
     readonly ManualClock _clock = new();
     readonly List<(int Id, DisconnectCause Cause, byte[] Data)> _lateDisconnects = [];
     ITransportHandler? _handler;
@@ -91,9 +93,12 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
     /// <inheritdoc/>
     public bool Send(ConnectionId connection, ReadOnlySpan<byte> data, Channel channel)
     {
-        if (!_peers.TryGetValue(connection.Value, out var link))
+        if (!_peers.TryGetValue(connection.Value, out var entry))
             return false;
-        link.Send(data, channel, ref _frame);
+        if (channel == Channel.ReliableOrdered)
+            entry.Peer.Send(data, DeliveryMethod.ReliableOrdered);
+        else
+            entry.Link.Send(data, channel, ref _frame);
         return true;
     }
 
@@ -107,8 +112,8 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
     /// <inheritdoc/>
     public void Disconnect(ConnectionId connection, ReadOnlySpan<byte> data)
     {
-        if (_peers.TryGetValue(connection.Value, out var link))
-            _manager.DisconnectPeer(link.Peer, data);
+        if (_peers.TryGetValue(connection.Value, out var entry))
+            _manager.DisconnectPeer(entry.Peer, data);
     }
 
     /// <inheritdoc/>
@@ -130,7 +135,7 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
         // LiteNetLib reuses peer ids; ours are never reused, so a late event of an old peer cannot hit a new one.
         var link = new PeerLink(peer, _nextId++);
         peer.Tag = link;
-        _peers[link.Id] = link;
+        _peers[link.Id] = (peer, link);
         _handler?.OnConnected(new ConnectionId(link.Id));
     }
 
