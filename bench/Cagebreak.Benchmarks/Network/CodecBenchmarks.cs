@@ -22,6 +22,7 @@ public class CodecBenchmarks
     RpcRelay _relay = null!;
     byte[] _requestBytes = null!;
     byte[] _relayBytes = null!;
+    readonly ReferenceCallCodec _reference = new();
 
     [GlobalSetup]
     public void Setup()
@@ -34,6 +35,10 @@ public class CodecBenchmarks
         // A benchmark of a codec that does not round-trip would measure nothing worth having.
         if (!MessageCodec.EncodeToArray(MessageCodec.Decode(_requestBytes, _limits)).AsSpan().SequenceEqual(_requestBytes))
             throw new InvalidOperationException("The remote call does not round-trip.");
+        _reference.Encode(0, 1001, "RPC_GotHit", args);
+        var bytes = _reference.Written.ToArray();
+        if (_reference.Decode(bytes, bytes.Length) is not (0, 1001, "RPC_GotHit", [42, 3.5f, true, "hello", Vector3 v]) || v != new Vector3(1, 2, 3))
+            throw new InvalidOperationException("The reference codec does not round-trip.");
     }
 
     [Benchmark(Description = "remote call: encode")]
@@ -61,5 +66,12 @@ public class CodecBenchmarks
         _writer.Reset();
         MessageCodec.Encode(_relay, _writer);
         return MessageCodec.DecodeFromServer(_writer.WrittenSpan, _limits);
+    }
+
+    [Benchmark(Description = "reference: the same call over NetDataWriter/Reader, hand-written (the budget's anchor)")]
+    public object Reference()
+    {
+        _reference.Encode(0, 1001, "RPC_GotHit", _request.Args);
+        return _reference.DecodeWritten().Args;
     }
 }
