@@ -265,8 +265,10 @@ public static class FacilityLevel
         LevelBuilder.Look(door, Shape.Box, new Vector3((OuterThickness * 0.8f) + 0.02f, 2.6f, 0.04f), FacilityPalette.WallDark, offset: new Vector3(0, 1.3f, 0));
         LevelBuilder.Look(door, Shape.Box, new Vector3(0.08f, 0.08f, ExitWidth - 0.4f), FacilityPalette.Metal, offset: new Vector3(-(OuterThickness / 2) - 0.04f, 1.05f, 0));
         LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 0.1f, ExitWidth + 0.2f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 2.65f, 0));
-        LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 2.7f, 0.1f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 1.35f, (ExitWidth / 2) + 0.05f));
-        LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 2.7f, 0.1f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 1.35f, -(ExitWidth / 2) - 0.05f));
+        // The posts stand a centimetre into the opening: flush with the wall's ends, their faces would share a plane
+        // with them, and which of the two showed would depend on the order they were drawn in.
+        LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 2.7f, 0.1f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 1.35f, (ExitWidth / 2) + 0.04f));
+        LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 2.7f, 0.1f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 1.35f, -(ExitWidth / 2) - 0.04f));
         door.AddComponent<OutlineMarker>().Enabled = false;
 
         level.Solid("Exit lintel", new Vector3(x, 2.85f, ExitZ), new Vector3(OuterThickness, 0.3f, ExitWidth), FacilityPalette.Wall);

@@ -79,7 +79,8 @@ internal static class ChestBuilder
         lid.Transform.LocalRotation = Quaternion.Identity;
         var lidBody = Darker(body);
         LevelBuilder.Look(lid, Shape.Box, new Vector3(BodySize.X, LidHeight, BodySize.Z), lidBody, offset: new Vector3(0, LidHeight / 2, BodySize.Z / 2));
-        LevelBuilder.Look(lid, Shape.Box, new Vector3(BodySize.X + 0.02f, 0.05f, 0.1f), FacilityPalette.Metal, offset: new Vector3(0, LidHeight, BodySize.Z - 0.05f));
+        // The lid's edge strip stands a centimetre proud of its front, so the two never share a plane.
+        LevelBuilder.Look(lid, Shape.Box, new Vector3(BodySize.X + 0.02f, 0.05f, 0.11f), FacilityPalette.Metal, offset: new Vector3(0, LidHeight, BodySize.Z - 0.045f));
 
         // The glow of an unopened chest: a halo on the floor and a beacon above, in the door's colour.
         var bloom = level.Object("bloom", Vector3.Zero, chest);
