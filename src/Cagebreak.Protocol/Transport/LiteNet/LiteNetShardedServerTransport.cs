@@ -22,7 +22,8 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
     readonly LiteNetSettings _settings;
     readonly IPAddress _address;
     readonly Shard[] _shards;
-    readonly Dictionary<int, (PeerLink Link, Shard Shard)> _peers = [];
+    // The library's peer sits beside our link so that a reliable send, nearly every send of a relay, never fetches the link.
+    readonly Dictionary<int, (LiteNetPeer Peer, PeerLink Link, Shard Shard)> _peers = [];
     int _requestedPort;
     int _nextId = 1;
     volatile bool _running;
@@ -56,7 +57,7 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
         var counts = new int[_shards.Length];
         lock (Gate)
         {
-            foreach (var (_, shard) in _peers.Values)
+            foreach (var (_, _, shard) in _peers.Values)
                 counts[shard.Index]++;
         }
         return counts;
@@ -102,11 +103,12 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
         if (!_peers.TryGetValue(connection.Value, out var entry))
             return false;
         // Numbered here, under the gate, so a connection's packets are numbered in the order they were sent.
-        var bytes = entry.Link.Prepare(data, channel, ref _frame, out var delivery);
+        var delivery = DeliveryMethod.ReliableOrdered;
+        var bytes = channel == Channel.ReliableOrdered ? data : entry.Link.Prepare(data, channel, ref _frame, out delivery);
         if (entry.Shard == _inside)
-            entry.Link.Peer.Send(bytes, delivery);
+            entry.Peer.Send(bytes, delivery);
         else
-            entry.Shard.Outbox.Add(entry.Link.Peer, bytes, delivery, disconnect: false);
+            entry.Shard.Outbox.Add(entry.Peer, bytes, delivery, disconnect: false);
         return true;
     }
 
@@ -119,9 +121,9 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
         if (!_peers.TryGetValue(connection.Value, out var entry))
             return;
         if (entry.Shard == _inside)
-            entry.Shard.Manager.DisconnectPeer(entry.Link.Peer, data);
+            entry.Shard.Manager.DisconnectPeer(entry.Peer, data);
         else
-            entry.Shard.Outbox.Add(entry.Link.Peer, data, DeliveryMethod.ReliableOrdered, disconnect: true);
+            entry.Shard.Outbox.Add(entry.Peer, data, DeliveryMethod.ReliableOrdered, disconnect: true);
     }
 
     /// <summary>Stops the shard threads, then closes every connection from this thread alone. Call it outside <see cref="Gate"/>.</summary>
@@ -249,7 +251,7 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
                     // LiteNetLib reuses peer ids, and each shard has its own; ours are unique across the server.
                     var link = new PeerLink(e.Peer, _owner._nextId++);
                     e.Peer.Tag = link;
-                    _owner._peers[link.Id] = (link, this);
+                    _owner._peers[link.Id] = (e.Peer, link, this);
                     handler.OnConnected(new ConnectionId(link.Id));
                     break;
                 case ShardEventKind.Data:
