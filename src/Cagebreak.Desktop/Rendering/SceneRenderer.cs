@@ -46,18 +46,18 @@ sealed class SceneRenderer : IDisposable
     {
         _batches = new StaticBatcher(_meshes.TryGetGeometry, mirror);
         _drawAll = Environment.GetEnvironmentVariable(DrawAllVariable) == "1";
-        _merge = !_drawAll && Environment.GetEnvironmentVariable(MergeVariable) == "1";
+        _merge = !_drawAll && Environment.GetEnvironmentVariable(MergeVariable) != "0";
     }
 
     /// <summary>Set to 1, nothing is culled (a test aid: the same frame can then be compared pixel for pixel).</summary>
     public const string DrawAllVariable = "CAGEBREAK_DRAW_ALL";
 
     /// <summary>
-    /// Set to 1, the still pieces are merged by colour and the opaque draws go nearest first: about a quarter off
-    /// a frame on the software renderer, but not the same picture everywhere. The facility has faces that lie in
-    /// one plane (a door frame flush with its wall's end); the depth test lets the one drawn last win such a tie,
-    /// and both a new order and vertices moved on the CPU instead of the GPU change which one that is. Off by
-    /// default until the level keeps such faces apart.
+    /// Set to 0, the still pieces are not merged and the opaque draws keep the scene's order. Merging is on
+    /// otherwise: it takes a tenth to a quarter off a frame on the software renderer. It relies on the level
+    /// keeping faces of different looks out of each other's planes: the depth test lets the one drawn last win
+    /// such a tie, and both the nearest-first order and vertices moved on the CPU instead of the GPU change which
+    /// one that is. The level's own test holds it to that.
     /// </summary>
     public const string MergeVariable = "CAGEBREAK_MERGE_STATIC";
 

@@ -12,7 +12,7 @@ namespace Cagebreak.Desktop.Rendering;
 /// after that (a lid that opens, a door that swings, a recolour, a key that is picked up, anything hidden or
 /// destroyed) takes it out for good and rebuilds only its own batch, and it is drawn on its own from then on.
 /// Holds no GPU objects: the scene renderer uploads <see cref="Rebuilt"/> and frees <see cref="Retired"/>.
-/// The scene renderer merges only when asked to (see <see cref="SceneRenderer.MergeVariable"/>).
+/// The scene renderer merges unless told not to (see <see cref="SceneRenderer.MergeVariable"/>).
 /// </summary>
 sealed class StaticBatcher
 {

@@ -262,13 +262,15 @@ public static class FacilityLevel
         box.Size = new Vector3(OuterThickness, 2.7f, ExitWidth);
         // Two heavy leaves with a seam and push bars, in a frame that glows green.
         LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness * 0.8f, 2.6f, ExitWidth), FacilityPalette.ExitDoor, offset: new Vector3(0, 1.3f, 0));
-        LevelBuilder.Look(door, Shape.Box, new Vector3((OuterThickness * 0.8f) + 0.02f, 2.6f, 0.04f), FacilityPalette.WallDark, offset: new Vector3(0, 1.3f, 0));
+        // The seam stops short of the leaves' top, so the two tops do not share a plane.
+        LevelBuilder.Look(door, Shape.Box, new Vector3((OuterThickness * 0.8f) + 0.02f, 2.6f - (2 * LevelBuilder.FaceGap), 0.04f), FacilityPalette.WallDark, offset: new Vector3(0, 1.3f - LevelBuilder.FaceGap, 0));
         LevelBuilder.Look(door, Shape.Box, new Vector3(0.08f, 0.08f, ExitWidth - 0.4f), FacilityPalette.Metal, offset: new Vector3(-(OuterThickness / 2) - 0.04f, 1.05f, 0));
         LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 0.1f, ExitWidth + 0.2f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 2.65f, 0));
-        // The posts stand a centimetre into the opening: flush with the wall's ends, their faces would share a plane
-        // with them, and which of the two showed would depend on the order they were drawn in.
-        LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 2.7f, 0.1f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 1.35f, (ExitWidth / 2) + 0.04f));
-        LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 2.7f, 0.1f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 1.35f, -(ExitWidth / 2) - 0.04f));
+        // The posts stand two centimetres into the opening, past the wall's ends and the skirting that runs a
+        // centimetre beyond them: flush with either, their faces would share a plane with it.
+        var post = (ExitWidth / 2) + 0.05f - (2 * LevelBuilder.FaceGap);
+        LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 2.7f, 0.1f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 1.35f, post));
+        LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 2.7f, 0.1f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 1.35f, -post));
         door.AddComponent<OutlineMarker>().Enabled = false;
 
         level.Solid("Exit lintel", new Vector3(x, 2.85f, ExitZ), new Vector3(OuterThickness, 0.3f, ExitWidth), FacilityPalette.Wall);

@@ -10,7 +10,7 @@ public sealed class StaticBatchingScreenshotTests
     [SkippableFact]
     public void Culling_what_the_camera_cannot_see_leaves_the_picture_exactly_as_drawing_everything()
     {
-        var (culled, all) = DrawDemo([], new() { [SceneRenderer.DrawAllVariable] = "1" });
+        var (culled, all) = DrawDemo(new() { [SceneRenderer.MergeVariable] = "0" }, new() { [SceneRenderer.DrawAllVariable] = "1" });
 
         Assert.Equal(all.Rgba, culled.Rgba);
     }
@@ -18,7 +18,8 @@ public sealed class StaticBatchingScreenshotTests
     [SkippableFact]
     public void The_demo_looks_the_same_with_its_still_pieces_merged_as_with_every_piece_drawn_on_its_own()
     {
-        var (merged, all) = DrawDemo(new() { [SceneRenderer.MergeVariable] = "1" }, new() { [SceneRenderer.DrawAllVariable] = "1" });
+        // Merging is what the program does when nothing says otherwise.
+        var (merged, all) = DrawDemo([], new() { [SceneRenderer.DrawAllVariable] = "1" });
 
         var (differing, visibly) = (0, 0);
         for (var i = 0; i < merged.Rgba.Length; i += 4)

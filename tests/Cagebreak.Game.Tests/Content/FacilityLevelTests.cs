@@ -256,4 +256,78 @@ public sealed class FacilityLevelTests(FacilityFixture facility) : IClassFixture
         Assert.All(second.ChestManagers, c => Assert.Same(other, c.World));
         Assert.Equal(Layout.WayPoints.Select(w => w.Position), second.WayPoints.Select(w => w.Position));
     }
+
+    [Fact]
+    public void No_two_boxes_of_different_looks_have_a_face_in_the_same_place()
+    {
+        // Two faces in one plane, facing one way and overlapping, are a tie for the depth test: which one shows
+        // depends on the order they are drawn in, and a renderer that sorts or merges its draws changes that order.
+        // A cylinder's cap is taken as the square around it, which can only find more ties than there are.
+        var boxes = World.FindObjectsOfType<Renderer>()
+            .Where(r => r.Shape is Shape.Box or Shape.Cylinder && r.Color.A >= 1 && string.IsNullOrEmpty(r.Bone))
+            .Select(r => (Renderer: r, Bounds: AlignedBounds(r)))
+            .Where(b => b.Bounds is not null)
+            .Select(b => (b.Renderer, Min: b.Bounds!.Value.Min, Max: b.Bounds.Value.Max, Flat: FlatAxes(b.Renderer)))
+            .ToArray();
+        Assert.True(boxes.Length > 300, $"only {boxes.Length} axis-aligned boxes found");
+
+        const float Tie = 0.002f;
+        var ties = new List<string>();
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            for (var j = i + 1; j < boxes.Length; j++)
+            {
+                var (a, b) = (boxes[i], boxes[j]);
+                if (a.Renderer.Color == b.Renderer.Color && a.Renderer.Emission == b.Renderer.Emission)
+                    continue;
+                for (var axis = 0; axis < 3; axis++)
+                {
+                    if ((a.Flat & b.Flat & (1 << axis)) == 0)
+                        continue;
+                    var (u, v) = ((axis + 1) % 3, (axis + 2) % 3);
+                    // The faces must overlap in an area, not just touch along an edge.
+                    if (Math.Min(a.Max[u], b.Max[u]) - Math.Max(a.Min[u], b.Min[u]) <= Tie
+                        || Math.Min(a.Max[v], b.Max[v]) - Math.Max(a.Min[v], b.Min[v]) <= Tie)
+                        continue;
+                    // Undersides resting on the floor are never seen.
+                    if (axis != 1 || a.Min.Y > Tie)
+                    {
+                        if (MathF.Abs(a.Min[axis] - b.Min[axis]) < Tie)
+                            ties.Add($"{Name(a.Renderer)} and {Name(b.Renderer)}, facing -{"XYZ"[axis]} at {a.Min[axis]:0.###}");
+                    }
+                    if (MathF.Abs(a.Max[axis] - b.Max[axis]) < Tie)
+                        ties.Add($"{Name(a.Renderer)} and {Name(b.Renderer)}, facing +{"XYZ"[axis]} at {a.Max[axis]:0.###}");
+                }
+            }
+        }
+        Assert.True(ties.Count == 0, $"{ties.Count} ties, e.g.\n{string.Join("\n", ties.Take(40))}");
+
+        static string Name(Renderer r) => $"'{r.GameObject.Name}' ({r.Size.X:0.##}x{r.Size.Y:0.##}x{r.Size.Z:0.##})";
+    }
+
+    // The world axes a shape has flat faces across, as bits: all three for a box, the axis of a cylinder's caps.
+    static int FlatAxes(Renderer r)
+    {
+        if (r.Shape == Shape.Box)
+            return 0b111;
+        var axis = Vector3.Abs(Vector3.TransformNormal(Vector3.UnitY, r.WorldMatrix));
+        return axis.X > axis.Y && axis.X > axis.Z ? 0b001 : axis.Y > axis.Z ? 0b010 : 0b100;
+    }
+
+    // A shape's world bounds (a cylinder's as the box around it), or null when it is turned off the axes (its
+    // flat faces then lie in no axis plane).
+    static (Vector3 Min, Vector3 Max)? AlignedBounds(Renderer r)
+    {
+        var m = r.WorldMatrix;
+        var (min, max) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        for (var c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? -0.5f : 0.5f, (c & 2) == 0 ? -0.5f : 0.5f, (c & 4) == 0 ? -0.5f : 0.5f) * r.Size;
+            var p = Vector3.Transform(corner, m);
+            (min, max) = (Vector3.Min(min, p), Vector3.Max(max, p));
+        }
+        var size = max - min;
+        var volume = r.Size.X * r.Size.Y * r.Size.Z;
+        return MathF.Abs((size.X * size.Y * size.Z) - volume) <= 1e-3f * MathF.Max(volume, 1e-6f) ? (min, max) : null;
+    }
 }

@@ -31,7 +31,9 @@ internal static class JailBuilder
         Side(level, cage, "cage south east", new Vector3(midX + (GateWidth / 2), 0, minZ), new Vector3(maxX, 0, minZ));
         var gate = Side(level, cage, "cage door", new Vector3(midX - (GateWidth / 2), 0, minZ), new Vector3(midX + (GateWidth / 2), 0, minZ));
         // The gate's frame and lock, so it reads as a door in the bars.
-        LevelBuilder.Look(gate, Shape.Box, new Vector3(GateWidth, 0.1f, 0.16f), FacilityPalette.JailGlow, FacilityPalette.JailGlow, new Vector3(0, (BarHeight / 2) - 0.05f, 0));
+        // The glowing frame rides a centimetre above the gate's top rail and reaches past its ends, so no face of
+        // the two shares a plane.
+        LevelBuilder.Look(gate, Shape.Box, new Vector3(GateWidth + (4 * LevelBuilder.FaceGap), 0.1f, 0.16f), FacilityPalette.JailGlow, FacilityPalette.JailGlow, new Vector3(0, (BarHeight / 2) - 0.05f + LevelBuilder.FaceGap, 0));
         LevelBuilder.Look(gate, Shape.Box, new Vector3(0.2f, 0.25f, 0.2f), FacilityPalette.Metal, offset: new Vector3((GateWidth / 2) - 0.15f, 0, 0));
 
         // A roof of bars: the jail is a cage, not a pen.
@@ -40,7 +42,9 @@ internal static class JailBuilder
             level.Visual("cage roof bar", new Vector3(x, BarHeight, (minZ + maxZ) / 2), new Vector3(0.06f, 0.06f, maxZ - minZ), FacilityPalette.Bars, parent: cage);
         }
 
-        level.FloorPlate("jail floor", minX, minZ, maxX, maxZ, FacilityPalette.JailFloor, tier: 1);
+        // Its edges lie a centimetre inside the rails, not in the plane of the rails' ends.
+        var inset = LevelBuilder.FaceGap;
+        level.FloorPlate("jail floor", minX + inset, minZ + inset, maxX - inset, maxZ - inset, FacilityPalette.JailFloor, tier: 1);
         // Warning stripes around the cage mark it from the doorways.
         level.FloorPlate("jail stripe south", minX - 0.6f, minZ - 0.6f, maxX + 0.6f, minZ - 0.4f, FacilityPalette.JailGlow, FacilityPalette.JailGlow, tier: 2);
         level.FloorPlate("jail stripe north", minX - 0.6f, maxZ + 0.4f, maxX + 0.6f, maxZ + 0.6f, FacilityPalette.JailGlow, FacilityPalette.JailGlow, tier: 2);

@@ -17,6 +17,12 @@ internal sealed class LevelBuilder(GameObject root)
     // Doors are lit from above so a player sees the way out of a room from across it.
     const float LintelHeight = 0.35f;
 
+    /// <summary>
+    /// How far apart two faces of different looks are kept where they would otherwise lie in one plane: there
+    /// the depth test has a tie, and which face shows would depend on the order of drawing.
+    /// </summary>
+    public const float FaceGap = 0.01f;
+
     public GameObject Root { get; } = root;
 
     public GameObject Object(string name, Vector3 position, GameObject? parent = null, float yaw = 0)
@@ -115,10 +121,12 @@ internal sealed class LevelBuilder(GameObject root)
         var center = alongX ? new Vector3(mid, WallHeight / 2, across) : new Vector3(across, WallHeight / 2, mid);
         var size = alongX ? new Vector3(length, WallHeight, thickness) : new Vector3(thickness, WallHeight, length);
         var wall = Solid(name, center, size, FacilityPalette.Wall);
-        // A glowing trim along the top and a dark skirting at the foot draw the room's outline in the fog.
-        var trimSize = alongX ? new Vector3(length, 0.08f, thickness + 0.04f) : new Vector3(thickness + 0.04f, 0.08f, length);
+        // A glowing trim along the top and a dark skirting at the foot draw the room's outline in the fog. Both run
+        // a centimetre past the wall's ends, so their ends never lie in the plane of the wall's (or a floor's) edge.
+        var banded = length + (2 * FaceGap);
+        var trimSize = alongX ? new Vector3(banded, 0.08f, thickness + 0.04f) : new Vector3(thickness + 0.04f, 0.08f, banded);
         Look(wall, Shape.Box, trimSize, FacilityPalette.Trim, FacilityPalette.TrimGlow, new Vector3(0, (WallHeight / 2) - 0.2f, 0));
-        var skirtSize = alongX ? new Vector3(length, 0.15f, thickness + 0.02f) : new Vector3(thickness + 0.02f, 0.15f, length);
+        var skirtSize = alongX ? new Vector3(banded, 0.15f, thickness + 0.02f) : new Vector3(thickness + 0.02f, 0.15f, banded);
         Look(wall, Shape.Box, skirtSize, FacilityPalette.WallDark, offset: new Vector3(0, 0.075f - (WallHeight / 2), 0));
     }
 
@@ -130,6 +138,7 @@ internal sealed class LevelBuilder(GameObject root)
         var size = alongX ? new Vector3(DoorWidth, LintelHeight, thickness) : new Vector3(thickness, LintelHeight, DoorWidth);
         var lintel = Visual(name, center, size, FacilityPalette.WallDark);
         var lampSize = alongX ? new Vector3(DoorWidth - 0.2f, 0.08f, thickness + 0.1f) : new Vector3(thickness + 0.1f, 0.08f, DoorWidth - 0.2f);
-        Look(lintel, Shape.Box, lampSize, FacilityPalette.DoorLight, FacilityPalette.DoorLightGlow, new Vector3(0, -(LintelHeight / 2) + 0.04f, 0));
+        // The lamp hangs a centimetre below the lintel, so its underside is not in the plane of the lintel's.
+        Look(lintel, Shape.Box, lampSize, FacilityPalette.DoorLight, FacilityPalette.DoorLightGlow, new Vector3(0, -(LintelHeight / 2) + 0.04f - FaceGap, 0));
     }
 }
