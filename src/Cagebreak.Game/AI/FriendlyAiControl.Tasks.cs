@@ -143,7 +143,7 @@ public sealed partial class FriendlyAiControl
             return;
         var key = other.GameObject.GetComponentInParent<KeyType>();
         var keyObject = key?.GameObject ?? other.GameObject;
-        if (!_takenKeys.Add(keyObject))
+        if (!(key?.Claim() ?? _takenKeys.Add(keyObject)))
             return;
         var colour = (key?.Type ?? 0) switch
         {
@@ -159,7 +159,8 @@ public sealed partial class FriendlyAiControl
             World.Destroy(keyObject);
     }
 
-    // A key stays in the world until the end of the frame; a second contact meanwhile must not take it twice.
+    // A key stays in the world until the end of the frame; a second contact meanwhile must not take it twice. A key
+    // claims itself for every survivor of this client; this set covers a key-tagged thing without a key's component.
     readonly HashSet<GameObject> _takenKeys = [];
 
     string AiName => GetComponent<AiManager>()?.aiName ?? "";

@@ -227,7 +227,7 @@ public sealed class PickUpManager : NetworkBehaviour
 
     void PickUpKey(KeyType key)
     {
-        if (MyGameManager.Instance is not { } match)
+        if (MyGameManager.Instance is not { } match || !key.Claim())
             return;
         OnPickUp("<color=#FF0000>" + match.PlayerName + "</color> has picked up " + KeyColour(key.Type) + " key", 1);
         World.Audio().Sounds.PlayAndForget3DAtPosition(KeySound, key.Transform.Position);

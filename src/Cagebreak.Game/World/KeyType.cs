@@ -17,6 +17,20 @@ public sealed class KeyType : Component
 
     public int Type => _type;
 
+    bool _claimed;
+
+    /// <summary>
+    /// True for the first pick-up on this client and false after it. A taken key stays in the world until its
+    /// removal comes round, and every survivor touching it meanwhile, or touching it twice, must not take it again.
+    /// </summary>
+    public bool Claim()
+    {
+        if (_claimed)
+            return false;
+        _claimed = true;
+        return true;
+    }
+
     /// <summary>Asks the master client to remove the key from the match (a human survivor's pick-up).</summary>
     public void NetworkDestroy()
     {

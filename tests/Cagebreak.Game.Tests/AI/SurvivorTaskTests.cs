@@ -337,6 +337,29 @@ public sealed class SurvivorTaskTests
     }
 
     [Fact]
+    public void A_key_two_AI_survivors_walk_into_in_the_same_frame_is_taken_and_announced_once()
+    {
+        using var sandbox = Sandbox.Start(seed: 723);
+        var w = SurvivorMatch.Start(sandbox, 2, "Ann");
+        var ann = w[0];
+        var log = ann.RecordEvents();
+        var (first, second) = (ann.Ais()[0], ann.Ais()[1]);
+        var key = ann.World.FindObjectsOfType<KeyType>()[0];
+        key._type = 2;
+        ann.In(() => first.Put(stage, stage + Vector3.UnitZ));
+        ann.In(() => second.Put(stage + new Vector3(0.3f, 0, 0), stage + Vector3.UnitZ));
+        sandbox.RunFrames(2);
+        // Between the two, so both capsules reach it in one physics step.
+        key.Transform.Position = ((first.Transform.Position + second.Transform.Position) / 2) + new Vector3(0, 0.3f, 0);
+        sandbox.RunSeconds(0.5);
+
+        var lines = SurvivorMatch.TopLines(log).Where(l => l.Contains("has picked up")).ToArray();
+        var line = Assert.Single(lines);
+        Assert.Contains(new[] { first, second }, ai => line == $"<color=#FF0000>{SurvivorMatch.NameOf(ai)}</color> has picked up Red key");
+        Assert.True(key.IsDestroyed);
+    }
+
+    [Fact]
     public void Only_the_masters_copies_keep_their_agents_and_a_new_master_switches_its_own_on()
     {
         using var sandbox = Sandbox.Start(seed: 720);
