@@ -2,7 +2,9 @@ using System.Numerics;
 using Cagebreak.Game.Combat;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Platform.Animation;
+using Cagebreak.Platform.Characters;
 using Cagebreak.Platform.Input;
+using Cagebreak.Platform.UI;
 using Cagebreak.TestKit;
 using static Cagebreak.Game.Tests.Combat.CombatMatch;
 
@@ -146,5 +148,37 @@ public sealed class ThrowTests
         Assert.Single(Stones(ann));
         sandbox.RunSeconds(0.2);
         Assert.Empty(Stones(ann));
+    }
+
+    [Fact]
+    public void The_crosshair_stays_over_the_aim_point_as_the_camera_orbits_and_hides_while_the_point_is_behind_it()
+    {
+        using var sandbox = Sandbox.Start(seed: 706);
+        var w = sandbox.Playing(null, "Ann");
+        var ann = w[0];
+        ann.Place(Open, Open + Vector3.UnitZ);
+        sandbox.RunFrames(10);
+        var thrower = ann.On<Throw>(ann);
+        var cross = thrower.crossImage!.GetComponent<RectTransform>()!;
+        var orbit = ann.World.MainCamera!.GetComponent<ThirdPersonCamera>()!;
+        var screen = ann.World.Ui().ScreenSize;
+
+        // Straight behind, a quarter turn off, and round in front of the avatar, where the aim point is behind the camera.
+        foreach (var (yaw, behind) in new[] { (0f, false), (60f, false), (180f, true) })
+        {
+            ann.In(() => orbit.RotateCamera(yaw / orbit.XSensitivity, 0));
+            sandbox.RunFrames(1);
+            var at = ann.World.MainCamera!.WorldToScreenPoint(thrower.crosshair!.Position, screen);
+            var images = thrower.crossImage.GetComponentsInChildren<Graphic>();
+            Assert.NotEmpty(images);
+            Assert.All(images, g => Assert.Equal(!behind, g.Enabled));
+            if (!behind)
+            {
+                var centre = cross.ScreenRect.Center;
+                Assert.True(Vector2.Distance(centre, new Vector2(at.X, at.Y)) < 1f, $"yaw {yaw}: the crosshair is at {centre}, the aim point at {at}");
+            }
+            ann.In(() => orbit.RotateCamera(-yaw / orbit.XSensitivity, 0));
+            sandbox.RunFrames(1);
+        }
     }
 }

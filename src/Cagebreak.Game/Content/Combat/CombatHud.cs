@@ -9,7 +9,7 @@ namespace Cagebreak.Game.Content.Combat;
 /// <summary>
 /// The combat controls of a human avatar's owner: a screen canvas under the avatar, built inactive on every
 /// copy and shown by the avatar's own component on the owner's client only. The survivor gets the throw
-/// button, its cooldown bar and the crosshair; the enemy the attack button and its bar.
+/// button, its cooldown bar and the crosshair, which sits over the aim point; the enemy the attack button and its bar.
 /// </summary>
 public static class CombatHud
 {
@@ -39,6 +39,7 @@ public static class CombatHud
         var vertical = Ui.CreateImage(cross.GameObject, "Vertical", CrossColour).At(Anchors.Center, Vector2.Zero, new Vector2(3f, 28f), Anchors.Center);
         horizontal.RaycastTarget = false;
         vertical.RaycastTarget = false;
+        cross.GameObject.AddComponent(new AimMarker { Target = thrower.crosshair });
         thrower.crossImage = cross.GameObject;
         cross.GameObject.SetActive(false);
     }
