@@ -7,7 +7,8 @@ using Cagebreak.Platform.UI;
 namespace Cagebreak.Game.Content;
 
 /// <summary>
-/// The match's heads-up display, laid out for 1280×720: the timer and the notice line at the top, the prisoner
+/// The match's heads-up display, laid out for 1280×720: the timer (or, before the match, the wait for players)
+/// and the notice line at the top, the prisoner
 /// counter at the top left, the keys and escape items at the top right, the message feed at the bottom left,
 /// a full-screen fade, and the game-over screen with its victory and defeat panels and a Leave button.
 /// </summary>
@@ -49,6 +50,11 @@ public static class MatchHud
         manager.startTimer = Ui.CreateLabel(hud, "startTimer", "", 40f, TextAlignment.MiddleCenter, Color.White)
             .At(Anchors.TopCenter, new Vector2(0f, 14f), new Vector2(220f, 52f));
         manager.startTimer.Bold = true;
+
+        // In the timer's place while the lobby waits for players; the timer itself stays empty until the countdown.
+        var waiting = Ui.CreateLabel(hud, "waitText", "", 26f, TextAlignment.MiddleCenter, Color.White)
+            .At(Anchors.TopCenter, new Vector2(0f, 18f), new Vector2(900f, 44f));
+        hud.AddComponent(new PreMatchNotice { Manager = manager, Text = waiting });
 
         manager.topText = Ui.CreateLabel(hud, "topText", "", 26f, TextAlignment.MiddleCenter, new Color(1f, 0.95f, 0.75f))
             .At(Anchors.TopCenter, new Vector2(0f, 70f), new Vector2(720f, 44f));

@@ -106,6 +106,32 @@ public sealed class MatchLifecycleTests
     }
 
     [Fact]
+    public void Every_client_in_the_lobby_is_told_who_has_joined_and_how_long_the_wait_is_left_until_the_countdown()
+    {
+        using var sandbox = Sandbox.Start(seed: 25);
+        var ann = sandbox.Match(Room(timeToStart: 20), 4, "Ann")[0];
+        sandbox.RunFrames(3);
+        static Cagebreak.Platform.UI.Label Notice(SandboxWorld w) => w.World.FindObjectsOfType<PreMatchNotice>().Single().Text!;
+        Assert.Equal("Waiting for players: 1 of 4 joined, the match starts in 20 s", Notice(ann).Text);
+        Assert.True(Notice(ann).Enabled);
+
+        sandbox.RunSeconds(5);
+        Assert.Equal("Waiting for players: 1 of 4 joined, the match starts in 15 s", Notice(ann).Text);
+
+        // A late joiner reckons the same wait from the room's start time, not from its own arrival.
+        var bob = sandbox.JoinGame("Bob");
+        sandbox.EnterMatch(bob, null);
+        sandbox.RunFrames(3);
+        Assert.Equal(Notice(ann).Text, Notice(bob).Text);
+        Assert.Matches("^Waiting for players: 2 of 4 joined, the match starts in 1[45] s$", Notice(bob).Text);
+
+        sandbox.RunUntil(() => bob.Gm().CountdownRunning && ann.Gm().CountdownRunning, 60 * 20, "the countdown on both");
+        sandbox.RunFrames(1);
+        Assert.All(new[] { ann, bob }, w => Assert.False(Notice(w).Enabled));
+        Assert.All(new[] { ann, bob }, w => Assert.StartsWith("00:0", w.Gm().startTimer!.Text, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_countdown_shows_three_two_one_and_the_timer_first_shows_the_full_game_time()
     {
         using var sandbox = Sandbox.Start(seed: 26);

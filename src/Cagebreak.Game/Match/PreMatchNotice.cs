@@ -1,0 +1,43 @@
+using System.Globalization;
+using Cagebreak.Platform.Networking;
+using Cagebreak.Platform.Scenes;
+using Cagebreak.Platform.UI;
+
+namespace Cagebreak.Game.Match;
+
+/// <summary>
+/// Tells the players in the facility's lobby what they are waiting for: how many have joined the room out of
+/// the seats people can take, and how long until the match starts without the rest. The timer shows nothing
+/// until the start countdown, so without this a Squad player would stand half a minute with no word.
+/// Every client reckons the wait from the room's shared start time; only the master acts on it.
+/// </summary>
+public sealed class PreMatchNotice : Component
+{
+    public const string Waiting = "Waiting for players";
+
+    /// <summary>The match whose wait is shown.</summary>
+    public MyGameManager? Manager;
+
+    /// <summary>Where the notice is written; hidden outside the wait.</summary>
+    public Label? Text;
+
+    (int Joined, int Seats, int Seconds) _shown = (-1, -1, -1);
+
+    protected override void Update()
+    {
+        if (Text is null || Text.IsDestroyed)
+            return;
+        var room = World.Network().CurrentRoom;
+        var waiting = Manager is { GameStarted: false, GameOver: false } && room is not null;
+        Text.Enabled = waiting;
+        if (!waiting)
+            return;
+        var left = Manager!.TimeToStart - (World.Network().Time - Manager.startTime);
+        var now = (room!.PlayerCount, (int)room.MaxPlayers, (int)Math.Ceiling(Math.Max(0, left)));
+        // Rewritten only when a figure changes: the HUD makes no garbage in a steady frame.
+        if (now == _shown)
+            return;
+        _shown = now;
+        Text.Text = string.Create(CultureInfo.InvariantCulture, $"{Waiting}: {now.Item1} of {now.Item2} joined, the match starts in {now.Item3} s");
+    }
+}
