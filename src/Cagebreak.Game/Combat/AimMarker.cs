@@ -14,6 +14,11 @@ public sealed class AimMarker : Component
     /// <summary>The point the stones fly towards (the thrower's crosshair transform).</summary>
     public Transform? Target;
 
+    // Fetched once: the crosshair's strokes never change, and a fetch each frame would make garbage.
+    Graphic[] _strokes = [];
+
+    protected override void Start() => _strokes = GetComponentsInChildren<Graphic>();
+
     // After the follow camera has moved for this frame: the camera is on the scene's first object, and the
     // avatar that carries this marker is spawned later, so its late update runs after the camera's.
     protected override void LateUpdate()
@@ -26,8 +31,8 @@ public sealed class AimMarker : Component
         var screen = World.Ui().ScreenSize;
         var at = camera.WorldToScreenPoint(Target.Position, screen);
         var inFront = at.Z > camera.NearClip;
-        foreach (var image in GetComponentsInChildren<Graphic>())
-            image.Enabled = inFront;
+        foreach (var stroke in _strokes)
+            stroke.Enabled = inFront;
         if (!inFront)
             return;
         var placement = canvas.Place(screen);
