@@ -38,6 +38,6 @@ public sealed class PreMatchNotice : Component
         if (now == _shown)
             return;
         _shown = now;
-        Text.Text = string.Create(CultureInfo.InvariantCulture, $"{Waiting}: {now.Item1} of {now.Item2} joined, the match starts in {now.Item3} s");
+        Text.Text = string.Create(CultureInfo.InvariantCulture, $"{Waiting}: {now.Item1} of {now.Item2} · starts in {now.Item3} s");
     }
 }

@@ -112,18 +112,18 @@ public sealed class MatchLifecycleTests
         var ann = sandbox.Match(Room(timeToStart: 20), 4, "Ann")[0];
         sandbox.RunFrames(3);
         static Cagebreak.Platform.UI.Label Notice(SandboxWorld w) => w.World.FindObjectsOfType<PreMatchNotice>().Single().Text!;
-        Assert.Equal("Waiting for players: 1 of 4 joined, the match starts in 20 s", Notice(ann).Text);
+        Assert.Equal("Waiting for players: 1 of 4 · starts in 20 s", Notice(ann).Text);
         Assert.True(Notice(ann).Enabled);
 
         sandbox.RunSeconds(5);
-        Assert.Equal("Waiting for players: 1 of 4 joined, the match starts in 15 s", Notice(ann).Text);
+        Assert.Equal("Waiting for players: 1 of 4 · starts in 15 s", Notice(ann).Text);
 
         // A late joiner reckons the same wait from the room's start time, not from its own arrival.
         var bob = sandbox.JoinGame("Bob");
         sandbox.EnterMatch(bob, null);
         sandbox.RunFrames(3);
         Assert.Equal(Notice(ann).Text, Notice(bob).Text);
-        Assert.Matches("^Waiting for players: 2 of 4 joined, the match starts in 1[45] s$", Notice(bob).Text);
+        Assert.Matches("^Waiting for players: 2 of 4 · starts in 1[45] s$", Notice(bob).Text);
 
         sandbox.RunUntil(() => bob.Gm().CountdownRunning && ann.Gm().CountdownRunning, 60 * 20, "the countdown on both");
         sandbox.RunFrames(1);
