@@ -80,16 +80,7 @@ public sealed class ReferenceCallCodec
         for (var i = 0; i < count; i++)
         {
             Need(1);
-            args[i] = _reader.GetByte() switch
-            {
-                Int => Fixed(4) ? _reader.GetInt() : null,
-                Float => Fixed(4) ? _reader.GetFloat() : null,
-                False => false,
-                True => true,
-                Text => ReadString(),
-                Vec3 => Fixed(12) ? new Vector3(_reader.GetFloat(), _reader.GetFloat(), _reader.GetFloat()) : null,
-                var tag => throw new InvalidDataException($"tag {tag}"),
-            };
+            args[i] = ReadValue(_reader.GetByte());
         }
         if (!_reader.EndOfData)
             throw new InvalidDataException("trailing bytes");
@@ -107,10 +98,25 @@ public sealed class ReferenceCallCodec
         return _reader.GetString(MaxString);
     }
 
-    bool Fixed(int bytes)
+    object ReadValue(byte tag)
     {
-        Need(bytes);
-        return true;
+        switch (tag)
+        {
+            case False: return false;
+            case True: return true;
+            case Text: return ReadString();
+            case Int:
+                Need(4);
+                return _reader.GetInt();
+            case Float:
+                Need(4);
+                return _reader.GetFloat();
+            case Vec3:
+                Need(12);
+                return new Vector3(_reader.GetFloat(), _reader.GetFloat(), _reader.GetFloat());
+            default:
+                throw new InvalidDataException($"tag {tag}");
+        }
     }
 
     void Need(int bytes)

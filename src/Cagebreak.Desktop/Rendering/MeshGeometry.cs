@@ -16,15 +16,17 @@ sealed class MeshGeometry
         Positions = positions;
         Normals = normals;
         Indices = indices;
-        if (positions.Length == 0)
-            return;
-        Min = new Vector3(float.MaxValue);
-        Max = new Vector3(float.MinValue);
-        foreach (var p in positions)
-        {
-            Min = Vector3.Min(Min, p);
-            Max = Vector3.Max(Max, p);
-        }
+        if (positions.Length > 0)
+            (Min, Max) = BoundsOf(positions);
+    }
+
+    /// <summary>The corners of the box around <paramref name="points"/> (at least one).</summary>
+    public static (Vector3 Min, Vector3 Max) BoundsOf(ReadOnlySpan<Vector3> points)
+    {
+        var (min, max) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        foreach (var p in points)
+            (min, max) = (Vector3.Min(min, p), Vector3.Max(max, p));
+        return (min, max);
     }
 
     public Vector3[] Positions { get; }

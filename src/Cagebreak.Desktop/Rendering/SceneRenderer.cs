@@ -221,13 +221,8 @@ sealed class SceneRenderer : IDisposable
         }
         foreach (var r in _opaque)
         {
-            if (!_meshes.TryGet(r, out var mesh, out var geometry, out var shape))
-                continue;
-            var world = shape * _poser.WorldMatrix(r) * mirror;
-            var (centre, radius) = ViewVolume.Sphere(geometry.Min, geometry.Max, world);
-            if (!_drawAll && !_volume.MayShow(centre, radius))
-                continue;
-            _near.Add(new OpaqueDraw(MathF.Max(Vector3.Distance(centre, eye) - radius, 0f), mesh, world, r.Color, r.Emission, 1));
+            if (TryPlace(r, Matrix4x4.Identity, out var mesh, out var world, out var centre, out var radius))
+                _near.Add(new OpaqueDraw(MathF.Max(Vector3.Distance(centre, eye) - radius, 0f), mesh, world, r.Color, r.Emission, 1));
         }
         if (_merge)
             _near.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
@@ -243,13 +238,23 @@ sealed class SceneRenderer : IDisposable
     /// <summary>One opaque draw call: a merged batch (already in draw space) or a single renderer.</summary>
     readonly record struct OpaqueDraw(float Distance, Mesh Mesh, Matrix4x4 Matrix, GameColor Color, GameColor Emission, int Renderers);
 
+    /// <summary>
+    /// The mesh of <paramref name="r"/> and its matrix to draw space (through <paramref name="shell"/>, an outline's
+    /// growth), with the sphere around it; false when there is nothing to draw or the camera cannot see it.
+    /// </summary>
+    bool TryPlace(Renderer r, Matrix4x4 shell, out Mesh mesh, out Matrix4x4 world, out Vector3 centre, out float radius)
+    {
+        (world, centre, radius) = (default, default, 0f);
+        if (!_meshes.TryGet(r, out mesh, out var geometry, out var shape))
+            return false;
+        world = shape * shell * _poser.WorldMatrix(r) * mirror;
+        (centre, radius) = ViewVolume.Sphere(geometry.Min, geometry.Max, world);
+        return _drawAll || _volume.MayShow(centre, radius);
+    }
+
     void DrawOne(Renderer r, Matrix4x4 shell, GameColor color, bool unlit)
     {
-        if (!_meshes.TryGet(r, out var mesh, out var geometry, out var shape))
-            return;
-        var world = shape * shell * _poser.WorldMatrix(r) * mirror;
-        var (centre, radius) = ViewVolume.Sphere(geometry.Min, geometry.Max, world);
-        if (!_drawAll && !_volume.MayShow(centre, radius))
+        if (!TryPlace(r, shell, out var mesh, out var world, out _, out _))
             return;
         if (!unlit)
             _drawn++;
@@ -276,28 +281,15 @@ sealed class SceneRenderer : IDisposable
     static float Grow(float extent) => extent > 1e-4f ? (extent + (2f * OutlineThickness)) / extent : 1f;
 
     /// <summary>The shape's size along its local axes and its middle, in the renderer's shape space.</summary>
-    static (Vector3 Extent, Vector3 Centre) ShapeBounds(Renderer r) => r.Shape switch
+    (Vector3 Extent, Vector3 Centre) ShapeBounds(Renderer r) => r.Shape switch
     {
         Shape.Sphere => (new Vector3(r.Size.X), Vector3.Zero),
         Shape.Capsule or Shape.Cylinder or Shape.Cone => (new Vector3(r.Size.X, r.Size.Y, r.Size.X), Vector3.Zero),
         Shape.Plane => (new Vector3(r.Size.X, 0f, r.Size.Z), Vector3.Zero),
-        Shape.Mesh => MeshBounds(r.Mesh),
+        // A mesh is drawn as it is: its box is the one the library keeps with its triangles.
+        Shape.Mesh => _meshes.TryGetGeometry(r, out var g, out _) ? (g.Max - g.Min, (g.Min + g.Max) * 0.5f) : (Vector3.Zero, Vector3.Zero),
         _ => (r.Size, Vector3.Zero),
     };
-
-    static (Vector3 Extent, Vector3 Centre) MeshBounds(MeshData? mesh)
-    {
-        if (mesh is null || mesh.Vertices.Length == 0)
-            return (Vector3.Zero, Vector3.Zero);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var v in mesh.Vertices)
-        {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
-        }
-        return (max - min, (min + max) * 0.5f);
-    }
 
     static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 

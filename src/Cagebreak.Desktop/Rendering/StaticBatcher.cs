@@ -295,13 +295,7 @@ sealed class StaticBatcher
             Positions = positions;
             Normals = normals;
             Indices = [.. indices];
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            foreach (var p in positions)
-            {
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
+            var (min, max) = MeshGeometry.BoundsOf(positions);
             (Min, Max) = (min, max);
             Centre = (min + max) * 0.5f;
             Radius = ((max - min) * 0.5f).Length();

@@ -14,17 +14,22 @@ public sealed class AimMarker : Component
     /// <summary>The point the stones fly towards (the thrower's crosshair transform).</summary>
     public Transform? Target;
 
-    // Fetched once: the crosshair's strokes never change, and a fetch each frame would make garbage.
+    // Fetched once: the crosshair's rectangle and strokes never change, and a fetch each frame would make garbage.
+    RectTransform? _rect;
     Graphic[] _strokes = [];
 
-    protected override void Start() => _strokes = GetComponentsInChildren<Graphic>();
+    protected override void Start()
+    {
+        _rect = GetComponent<RectTransform>();
+        _strokes = GetComponentsInChildren<Graphic>();
+    }
 
     // After the follow camera has moved for this frame: the camera is on the scene's first object, and the
     // avatar that carries this marker is spawned later, so its late update runs after the camera's.
     protected override void LateUpdate()
     {
         var camera = World.MainCamera;
-        var rect = GetComponent<RectTransform>();
+        var rect = _rect;
         var canvas = rect?.Canvas;
         if (camera is null || rect is null || canvas is null || Target is null || Target.GameObject.IsDestroyed)
             return;

@@ -268,9 +268,10 @@ public static class FacilityLevel
         LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 0.1f, ExitWidth + 0.2f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 2.65f, 0));
         // The posts stand two centimetres into the opening, past the wall's ends and the skirting that runs a
         // centimetre beyond them: flush with either, their faces would share a plane with it.
-        var post = (ExitWidth / 2) + 0.05f - (2 * LevelBuilder.FaceGap);
-        LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 2.7f, 0.1f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 1.35f, post));
-        LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 2.7f, 0.1f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 1.35f, -post));
+        const float PostDepth = 0.1f;
+        var post = (ExitWidth / 2) + (PostDepth / 2) - (2 * LevelBuilder.FaceGap);
+        foreach (var side in new[] { post, -post })
+            LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 2.7f, PostDepth), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 1.35f, side));
         door.AddComponent<OutlineMarker>().Enabled = false;
 
         level.Solid("Exit lintel", new Vector3(x, 2.85f, ExitZ), new Vector3(OuterThickness, 0.3f, ExitWidth), FacilityPalette.Wall);

@@ -27,12 +27,18 @@ public sealed class PreMatchNotice : Component
     {
         if (Text is null || Text.IsDestroyed)
             return;
-        var room = World.Network().CurrentRoom;
+        var network = World.Network();
+        var room = network.CurrentRoom;
         var waiting = Manager is { GameStarted: false, GameOver: false } && room is not null;
         Text.Enabled = waiting;
         if (!waiting)
+        {
+            // A match that has started never waits again: the notice is done for this scene.
+            if (Manager is null || Manager.GameStarted || Manager.GameOver)
+                Enabled = false;
             return;
-        var left = Manager!.TimeToStart - (World.Network().Time - Manager.startTime);
+        }
+        var left = Manager!.TimeToStart - (network.Time - Manager.startTime);
         var now = (room!.PlayerCount, (int)room.MaxPlayers, (int)Math.Ceiling(Math.Max(0, left)));
         // Rewritten only when a figure changes: the HUD makes no garbage in a steady frame.
         if (now == _shown)

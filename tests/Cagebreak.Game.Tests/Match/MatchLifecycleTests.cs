@@ -111,7 +111,7 @@ public sealed class MatchLifecycleTests
         using var sandbox = Sandbox.Start(seed: 25);
         var ann = sandbox.Match(Room(timeToStart: 20), 4, "Ann")[0];
         sandbox.RunFrames(3);
-        static Cagebreak.Platform.UI.Label Notice(SandboxWorld w) => w.World.FindObjectsOfType<PreMatchNotice>().Single().Text!;
+        static Cagebreak.Platform.UI.Label Notice(SandboxWorld w) => w.World.FindObjectsOfType<PreMatchNotice>(includeInactive: true).Single().Text!;
         Assert.Equal("Waiting for players: 1 of 4 · starts in 20 s", Notice(ann).Text);
         Assert.True(Notice(ann).Enabled);
 
@@ -128,6 +128,8 @@ public sealed class MatchLifecycleTests
         sandbox.RunUntil(() => bob.Gm().CountdownRunning && ann.Gm().CountdownRunning, 60 * 20, "the countdown on both");
         sandbox.RunFrames(1);
         Assert.All(new[] { ann, bob }, w => Assert.False(Notice(w).Enabled));
+        // Its work done, the notice stops looking every frame.
+        Assert.All(new[] { ann, bob }, w => Assert.False(w.World.FindObjectsOfType<PreMatchNotice>(includeInactive: true).Single().Enabled));
         Assert.All(new[] { ann, bob }, w => Assert.StartsWith("00:0", w.Gm().startTimer!.Text, StringComparison.Ordinal));
     }
 

@@ -5,10 +5,6 @@ namespace Cagebreak.Protocol.Transport.LiteNet;
 /// <summary>Our channels and causes in LiteNetLib's terms.</summary>
 internal static class LiteNetMapping
 {
-    /// <summary>The library's delivery for a channel; the unreliable-sequenced one rides on plain unreliable delivery behind <see cref="Sequencing"/>.</summary>
-    public static DeliveryMethod ToDelivery(Channel channel) =>
-        channel == Channel.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
-
     public static Channel ToChannel(DeliveryMethod method) =>
         method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? Channel.UnreliableSequenced : Channel.ReliableOrdered;
 
