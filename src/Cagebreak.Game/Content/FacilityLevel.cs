@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content.Level;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Effects;
@@ -20,9 +21,6 @@ namespace Cagebreak.Game.Content;
 public static class FacilityLevel
 {
     public const float AgentRadius = 0.35f;
-
-    /// <summary>The chests' scene view ids: this and the next five.</summary>
-    public const int FirstChestViewId = 101;
 
     /// <summary>Way points float this high, so a key placed on one drops onto the floor.</summary>
     public const float WayPointHeight = 1f;
@@ -223,7 +221,7 @@ public static class FacilityLevel
         for (var i = 0; i < chests.Length; i++)
         {
             var (name, position, yaw, door) = chests[i];
-            list.Add(ChestBuilder.Build(level, name, position, yaw, door, FirstChestViewId + i, sound));
+            list.Add(ChestBuilder.Build(level, name, position, yaw, door, SceneViewIds.Chest(i), sound));
         }
         return list;
     }

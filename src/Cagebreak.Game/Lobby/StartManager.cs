@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Scenes;
@@ -23,7 +24,6 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
     public const string MinimumLengthWarning = "*Minimum 3 Character.";
     public const string ObscenityWarning = "*Obsenity Not Allowed.";
     public const string SymbolsWarning = "*Symbols < and > Not Allowed.";
-    public const int GameSceneIndex = 1;
     const int MinimumNameLength = 3;
     const int MaximumNameLength = 12;
 
@@ -417,7 +417,7 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
     void IMatchmakingCallbacks.OnJoinedRoom()
     {
         World.Log.Error(Net.CurrentRoom?.Name ?? "");
-        Net.LoadLevel(GameSceneIndex);
+        Net.LoadLevel(SceneIndex.Match);
     }
 
     // ---- recovery ------------------------------------------------------------------------------------------

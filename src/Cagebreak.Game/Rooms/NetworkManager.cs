@@ -1,3 +1,4 @@
+using Cagebreak.Game.App;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Protocol.Messages;
 
@@ -10,9 +11,6 @@ namespace Cagebreak.Game.Rooms;
 public sealed class NetworkManager : NetworkBehaviour, IConnectionCallbacks, IMatchmakingCallbacks
 {
     public const byte RoomCapacity = 4;
-
-    /// <summary>The match scene of rooms without match settings.</summary>
-    public const int MatchSceneIndex = 2;
 
     protected override void Awake() => Network.AutomaticallySyncScene = true;
 
@@ -36,6 +34,6 @@ public sealed class NetworkManager : NetworkBehaviour, IConnectionCallbacks, IMa
     {
         // The others follow through scene synchronisation.
         if (Network.IsMasterClient)
-            Network.LoadLevel(MatchSceneIndex);
+            Network.LoadLevel(SceneIndex.RoomsMatch);
     }
 }

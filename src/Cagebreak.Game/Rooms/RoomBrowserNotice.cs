@@ -1,3 +1,4 @@
+using Cagebreak.Game.App;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.UI;
@@ -14,7 +15,6 @@ public sealed class RoomBrowserNotice : NetworkBehaviour, IMatchmakingCallbacks,
     public const string CreateFailedText = "The room could not be created: ";
     public const string JoinFailedText = "That room could not be joined: ";
     public const string DisconnectedText = "The connection to the game server was lost.";
-    public const int StartSceneIndex = 0;
 
     public GameObject? Panel;
     public Label? Text;
@@ -55,7 +55,7 @@ public sealed class RoomBrowserNotice : NetworkBehaviour, IMatchmakingCallbacks,
     }
 
     /// <summary>Back: the start screen.</summary>
-    public void Back() => World.Scenes.LoadScene(StartSceneIndex);
+    public void Back() => World.Scenes.LoadScene(SceneIndex.Start);
 
     void Show(string message, bool connectionLost)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Game.WorldObjects;
@@ -23,7 +24,7 @@ public sealed class NetworkedChestAndKeyTests
     static void Enter(Sandbox sandbox, SandboxWorld w) => SharedRoom.Enter(sandbox, w);
 
     static ChestManager Chest(SandboxWorld w, int index) =>
-        w.World.Network().GetView(FacilityLevel.FirstChestViewId + index)!.GetComponent<ChestManager>()!;
+        w.World.Network().GetView(SceneViewIds.Chest(index))!.GetComponent<ChestManager>()!;
 
     [Fact]
     public void Items_put_in_by_the_master_reach_everybody_and_a_player_who_joins_later()
