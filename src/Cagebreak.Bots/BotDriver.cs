@@ -163,8 +163,8 @@ sealed class BotDriver : WorldSystem, IOnEventCallback, IConnectionCallbacks
             return;
         }
         _team = gm.CurrentTeam;
-        _keys = (gm.hasBlueKey ? 1 : 0) + (gm.hasRedKey ? 1 : 0) + (gm.hasGreenKey ? 1 : 0);
-        _items = (gm.hasBlueitem ? 1 : 0) + (gm.hasReditem ? 1 : 0) + (gm.hasGreenitem ? 1 : 0);
+        _keys = gm.KeyCount;
+        _items = gm.ItemCount;
         if (gm.GameOver)
         {
             _playUntil ??= _elapsed;

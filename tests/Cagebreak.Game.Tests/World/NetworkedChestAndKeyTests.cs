@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
+using Cagebreak.Game.Match;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Networking;
@@ -70,7 +71,7 @@ public sealed class NetworkedChestAndKeyTests
     {
         var sandbox = Sandbox.Start(seed);
         var w = Room(sandbox, "Ann", "Bob");
-        var key = w[0].World.Network().InstantiateRoomObject(KeyTemplates.GreenKey, new Vector3(0, 1, 0), Quaternion.Identity)!;
+        var key = w[0].World.Network().InstantiateRoomObject(SurvivorKey.Green.Template, new Vector3(0, 1, 0), Quaternion.Identity)!;
         var view = key.GetComponent<NetworkView>()!.ViewId;
         sandbox.RunUntil(() => w[1].World.Network().GetView(view) is not null, 300, "the key reaching Bob");
         return (sandbox, w, view);

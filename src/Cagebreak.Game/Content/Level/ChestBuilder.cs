@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cagebreak.Game.Match;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Networking;
@@ -14,10 +15,6 @@ namespace Cagebreak.Game.Content.Level;
 /// </summary>
 internal static class ChestBuilder
 {
-    public const string MapTemplate = "MapDisplay";
-    public const string OilCanTemplate = "OilCanDisplay";
-    public const string GoldKeyTemplate = "GoldKeyDisplay";
-
     static readonly Vector3 BodySize = new(1.2f, 0.6f, 0.8f);
     const float LidHeight = 0.2f;
 
@@ -29,12 +26,19 @@ internal static class ChestBuilder
     /// <summary>Half the chest's depth: how far its front face stands from its position.</summary>
     public static float HalfDepth => BodySize.Z / 2;
 
-    /// <summary>Registers the local display models; the chests instantiate them by these names when they open.</summary>
+    /// <summary>The display model of every escape item; an item without one here shows nothing when its chest opens.</summary>
+    static readonly Dictionary<EscapeItem, Func<World, GameObject>> DisplayModels = new()
+    {
+        [EscapeItem.Map] = BuildMap,
+        [EscapeItem.Fuel] = BuildOilCan,
+        [EscapeItem.VehicleKey] = BuildGoldKey,
+    };
+
+    /// <summary>Registers the local display models; the chests instantiate them by the items' template names when they open.</summary>
     public static void RegisterDisplayTemplates(World world)
     {
-        world.Templates.Register(MapTemplate, BuildMap);
-        world.Templates.Register(OilCanTemplate, BuildOilCan);
-        world.Templates.Register(GoldKeyTemplate, BuildGoldKey);
+        foreach (var (item, build) in DisplayModels)
+            world.Templates.Register(item.DisplayTemplate, build);
     }
 
     /// <summary>The creak of a heavy lid: a falling saw tone over a short rasp.</summary>
@@ -95,9 +99,8 @@ internal static class ChestBuilder
         manager.doorOpen = doorOpen;
         manager.chestLid = lid;
         manager.bloom = bloom;
-        manager.map = MapTemplate;
-        manager.oilCan = OilCanTemplate;
-        manager.goldKey = GoldKeyTemplate;
+        foreach (var item in EscapeItem.All)
+            manager.DisplayTemplates[item.Index] = item.DisplayTemplate;
         return manager;
     }
 
