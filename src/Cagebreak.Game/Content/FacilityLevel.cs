@@ -188,7 +188,7 @@ public static class FacilityLevel
             level.Solid("Pillar", new Vector3(x, LevelBuilder.WallHeight / 2, z), new Vector3(0.8f, LevelBuilder.WallHeight, 0.8f), FacilityPalette.WallDark);
     }
 
-    static Collider Lobby(LevelBuilder level)
+    static BoxCollider Lobby(LevelBuilder level)
     {
         level.FloorPlate("Lobby floor", -OuterFace, Far + (InnerThickness / 2), -Far - (InnerThickness / 2), OuterFace, FacilityPalette.LobbyFloor, tier: 0);
         // A glowing frame on the floor round the area where everybody waits, and a sign on the north wall.
@@ -226,7 +226,7 @@ public static class FacilityLevel
         return list;
     }
 
-    static Collider Water(LevelBuilder level)
+    static BoxCollider Water(LevelBuilder level)
     {
         var center = new Vector3(-27.4f, 0, -5.5f);
         var size = new Vector3(3.8f, 0, 4f);
@@ -235,7 +235,7 @@ public static class FacilityLevel
         return level.Trigger("Water", center with { Y = 0.1f }, new Vector3(size.X, 0.6f, size.Z), "Water", Layers.Default);
     }
 
-    static Collider Fire(LevelBuilder level, string name, Vector3 at)
+    static BoxCollider Fire(LevelBuilder level, string name, Vector3 at)
     {
         var area = level.Trigger(name, at with { Y = 1f }, new Vector3(3, 2, 3), "Fire", Layers.Default);
         var barrel = level.Object("Burning barrel", at, area.GameObject);
@@ -279,7 +279,7 @@ public static class FacilityLevel
     }
 
     /// <summary>A flat trigger area over [x ± w/2] × [z ± d/2], marked faintly on the floor; off the ray layers.</summary>
-    static Collider Area(LevelBuilder level, string name, float x, float z, float width, float depth, string tag, Color mark)
+    static BoxCollider Area(LevelBuilder level, string name, float x, float z, float width, float depth, string tag, Color mark)
     {
         var area = level.Trigger(name, new Vector3(x, 0.3f, z), new Vector3(width, 0.5f, depth), tag, Layers.IgnoreRaycast);
         var faint = new Color(mark.R * 0.25f, mark.G * 0.25f, mark.B * 0.25f);

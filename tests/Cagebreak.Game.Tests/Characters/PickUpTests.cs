@@ -139,7 +139,7 @@ public sealed class PickUpTests
         var timerStarted = PickUp(ann).Picking;
         Assert.Equal(keyHeld && chestCase != "already open", timerStarted);
         if (!keyHeld)
-            Assert.StartsWith("You need ", gm.topText!.Text);
+            Assert.StartsWith("You need ", gm.topText!.Text, StringComparison.Ordinal);
         sandbox.RunSeconds(2.8);
         Assert.Equal(chestCase == "already open", chest.isOpen);
         sandbox.RunSeconds(1.5);
@@ -221,7 +221,7 @@ public sealed class PickUpTests
         {
             var texts = Texts(log, MyGameManager.TopMessageEventCode);
             Assert.InRange(texts.Length, 1, 2);
-            Assert.All(texts, t => Assert.EndsWith("</color> has picked up Blue key", t));
+            Assert.All(texts, t => Assert.EndsWith("</color> has picked up Blue key", t, StringComparison.Ordinal));
         }
         Assert.All(w, c => Assert.True(c.Gm().hasBlueKey));
         var coins = ann.World.Audio().Silent!.History.Where(v => v.Clip.Name.StartsWith(GameSounds.Coins, StringComparison.Ordinal)).Skip(coinsBefore).ToArray();

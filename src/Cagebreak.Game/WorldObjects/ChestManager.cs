@@ -7,7 +7,6 @@ using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.Timing;
 
-// Not "Cagebreak.Game.World": see KeyType.cs.
 namespace Cagebreak.Game.WorldObjects;
 
 /// <summary>
