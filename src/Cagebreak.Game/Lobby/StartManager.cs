@@ -6,7 +6,6 @@ using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.Services;
 using Cagebreak.Platform.Storage;
 using Cagebreak.Platform.UI;
-using Cagebreak.Protocol.Messages;
 
 namespace Cagebreak.Game.Lobby;
 
@@ -352,7 +351,7 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
         }
     }
 
-    void IMatchmakingCallbacks.OnJoinRandomFailed(ErrorCode code, string message)
+    void IMatchmakingCallbacks.OnJoinRandomFailed(MatchmakingError code, string message)
     {
         if (solo)
             CreateQuickMatchRoom(QuickMatchMode.Solo);
@@ -408,7 +407,7 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
         };
     }
 
-    void IMatchmakingCallbacks.OnCreateRoomFailed(ErrorCode code, string message)
+    void IMatchmakingCallbacks.OnCreateRoomFailed(MatchmakingError code, string message)
     {
         World.Log.Warning($"The room could not be created: {code} {message}");
         ShowError("The match could not be created. Please try again.", Recovery.RetryQuickMatch, allowBack: true);

@@ -1,6 +1,5 @@
 using Cagebreak.Game.App;
 using Cagebreak.Platform.Networking;
-using Cagebreak.Protocol.Messages;
 
 namespace Cagebreak.Game.Rooms;
 
@@ -24,7 +23,7 @@ public sealed class NetworkManager : NetworkBehaviour, IConnectionCallbacks, IMa
 
     public void Play() => Network.JoinRandomRoom();
 
-    void IMatchmakingCallbacks.OnJoinRandomFailed(ErrorCode code, string message)
+    void IMatchmakingCallbacks.OnJoinRandomFailed(MatchmakingError code, string message)
     {
         World.Log.Error("No room to join randomly. Creating");
         Network.CreateRoom(null, new RoomOptions { MaxPlayers = RoomCapacity });

@@ -2,7 +2,6 @@ using Cagebreak.Game.App;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.UI;
-using Cagebreak.Protocol.Messages;
 
 namespace Cagebreak.Game.Rooms;
 
@@ -24,9 +23,9 @@ public sealed class RoomBrowserNotice : NetworkBehaviour, IMatchmakingCallbacks,
     /// <summary>The message on screen, or null.</summary>
     public string? Shown => Panel is { ActiveSelf: true } ? Text?.Text : null;
 
-    void IMatchmakingCallbacks.OnCreateRoomFailed(ErrorCode code, string message) => Show(CreateFailedText + message, connectionLost: false);
+    void IMatchmakingCallbacks.OnCreateRoomFailed(MatchmakingError code, string message) => Show(CreateFailedText + message, connectionLost: false);
 
-    void IMatchmakingCallbacks.OnJoinRoomFailed(ErrorCode code, string message) => Show(JoinFailedText + message, connectionLost: false);
+    void IMatchmakingCallbacks.OnJoinRoomFailed(MatchmakingError code, string message) => Show(JoinFailedText + message, connectionLost: false);
 
     void IMatchmakingCallbacks.OnJoinedRoom() => Dismiss();
 
