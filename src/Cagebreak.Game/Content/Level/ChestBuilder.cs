@@ -106,7 +106,7 @@ internal static class ChestBuilder
 
     static GameObject BuildMap(World world)
     {
-        var root = new GameObject(world, "Map");
+        var root = new GameObject(world, EscapeItem.Map.Name);
         LevelBuilder.Look(root, Shape.Box, new Vector3(0.55f, 0.42f, 0.02f), new Color(0.85f, 0.78f, 0.58f), new Color(0.3f, 0.27f, 0.18f));
         LevelBuilder.Look(root, Shape.Box, new Vector3(0.4f, 0.03f, 0.03f), new Color(0.7f, 0.1f, 0.1f), offset: new Vector3(0, 0.05f, 0.01f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f));
         LevelBuilder.Look(root, Shape.Box, new Vector3(0.4f, 0.03f, 0.03f), new Color(0.7f, 0.1f, 0.1f), offset: new Vector3(0, 0.05f, 0.01f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.6f));
@@ -116,7 +116,7 @@ internal static class ChestBuilder
 
     static GameObject BuildOilCan(World world)
     {
-        var root = new GameObject(world, "Fuel");
+        var root = new GameObject(world, EscapeItem.Fuel.Name);
         LevelBuilder.Look(root, Shape.Box, new Vector3(0.34f, 0.44f, 0.18f), new Color(0.85f, 0.15f, 0.1f), new Color(0.3f, 0.04f, 0.02f));
         LevelBuilder.Look(root, Shape.Cylinder, new Vector3(0.07f, 0.14f, 0.07f), new Color(0.9f, 0.8f, 0.2f), offset: new Vector3(0.1f, 0.28f, 0));
         LevelBuilder.Look(root, Shape.Box, new Vector3(0.16f, 0.04f, 0.06f), FacilityPalette.Metal, offset: new Vector3(-0.06f, 0.25f, 0));
@@ -127,7 +127,7 @@ internal static class ChestBuilder
     {
         var gold = new Color(1f, 0.8f, 0.2f);
         var shine = new Color(0.55f, 0.4f, 0.05f);
-        var root = new GameObject(world, "Vehicle Key");
+        var root = new GameObject(world, EscapeItem.VehicleKey.Name);
         LevelBuilder.Look(root, Shape.Box, new Vector3(0.08f, 0.36f, 0.04f), gold, shine, new Vector3(0, -0.05f, 0));
         LevelBuilder.Look(root, Shape.Cylinder, new Vector3(0.22f, 0.05f, 0.22f), gold, shine, new Vector3(0, 0.2f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
         LevelBuilder.Look(root, Shape.Box, new Vector3(0.1f, 0.04f, 0.04f), gold, shine, new Vector3(0.06f, -0.15f, 0));
