@@ -101,9 +101,11 @@ public static class CaptureTiming
         var all = times.Select(t => t ?? double.PositiveInfinity).Order().ToArray();
         var median = all.Length % 2 == 1 ? all[all.Length / 2] : (all[(all.Length / 2) - 1] + all[all.Length / 2]) / 2;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  median {median:0.0} s, min {caught[0]:0.0} s, quartiles {Quartile(all, 0.25):0.0} / {Quartile(all, 0.75):0.0} s, max caught {caught[^1]:0.0} s"));
+            $"  median {Seconds(median)}, quartiles {Seconds(Quartile(all, 0.25))} / {Seconds(Quartile(all, 0.75))}, first catch {caught[0]:0.0} s, last catch {caught[^1]:0.0} s"));
         Console.WriteLine("  all: " + string.Join(", ", times.Select(t => t is { } s ? s.ToString("0.0", CultureInfo.InvariantCulture) : "—")));
     }
+
+    static string Seconds(double s) => double.IsPositiveInfinity(s) ? "not caught" : s.ToString("0.0 's'", CultureInfo.InvariantCulture);
 
     static double Quartile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
