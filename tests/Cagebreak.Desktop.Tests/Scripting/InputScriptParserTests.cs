@@ -55,6 +55,18 @@ public sealed class InputScriptParserTests
     }
 
     [Fact]
+    public void A_held_view_reads_as_an_eye_and_a_target_or_as_a_distance_from_the_enemy()
+    {
+        var script = Parse("view 10 1.7 -20 10 1.6 0\nview enemy 15");
+        Assert.Equal(
+            [
+                new ScriptStep(1, StepTiming.Next, 0, new ViewCommand(new Vector3(10, 1.7f, -20), new Vector3(10, 1.6f, 0), null)),
+                new ScriptStep(2, StepTiming.Next, 0, new ViewCommand(default, default, 15f)),
+            ],
+            script.Steps);
+    }
+
+    [Fact]
     public void Windows_line_endings_count_lines_the_same()
     {
         var script = Parse("key A\r\n\r\nkey B\r\n");
@@ -92,6 +104,10 @@ public sealed class InputScriptParserTests
     [InlineData("measure", "line 1: measure expects FRAMES, given 0 arguments")]
     [InlineData("measure 0", "line 1: measure expects a whole number of frames from 1 to 216000, not '0'")]
     [InlineData("measure 1e3", "line 1: measure expects a whole number of frames")]
+    [InlineData("view 1 2 3", "line 1: view expects X Y Z TX TY TZ")]
+    [InlineData("view 1 2 3 4 5 x", "line 1: view expects six coordinates in metres, not 'x'")]
+    [InlineData("view 1 2 3 1 2 3", "line 1: view needs the point looked at away from the eye")]
+    [InlineData("view enemy -2", "line 1: view enemy expects a distance in metres above 0, not '-2'")]
     [InlineData("overview 80", "line 1: overview expects no arguments, given 1 argument")]
     public void A_script_that_cannot_run_is_refused_with_the_line_and_the_reason(string text, string expected)
     {
