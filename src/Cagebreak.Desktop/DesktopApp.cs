@@ -129,6 +129,8 @@ sealed class DesktopApp
             Seed = deterministic ? 1 : Environment.TickCount,
         });
         world.Log.Written += Print;
+        if (_options.Quality is { } quality)
+            world.PlayerSettings().GraphicsQuality = quality;
         using var scene = new SceneRenderer();
         using var fonts = new FontBook(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), _err);
         var painter = new UiPainter(fonts);

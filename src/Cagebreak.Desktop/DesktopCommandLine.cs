@@ -44,6 +44,9 @@ sealed record DesktopOptions
     /// <summary>Plays with the on-screen joystick and look pad, as on a phone, instead of keys and mouse.</summary>
     public bool Touch { get; init; }
 
+    /// <summary>The graphics quality to play with and keep with the preferences; null keeps the stored one.</summary>
+    public Platform.Services.GraphicsQuality? Quality { get; init; }
+
     /// <summary>With <see cref="Bot"/>: no window, no sound, frames on a fixed step as fast as they go.</summary>
     public bool Headless { get; init; }
 
@@ -145,6 +148,13 @@ sealed class DesktopCommandLine
         Description = "Play with the on-screen joystick and look pad instead of keyboard and mouse",
     };
 
+    readonly Option<Platform.Services.GraphicsQuality?> _quality = new("--quality")
+    {
+        Description = "Graphics quality, high (lights, shadows, effects) or low (plain shapes, for a slow machine); kept for later runs",
+        HelpName = "high|low",
+        CustomParser = ParseQuality,
+    };
+
     readonly Option<bool> _headless = new("--headless")
     {
         Description = "Run without a window or sound (with --bot)",
@@ -192,7 +202,7 @@ sealed class DesktopCommandLine
         var root = new RootCommand("Cagebreak: survive, find the keys, break out.")
         {
             _dataDir, _screenshot, _afterFrames, _size, _fullscreen, _server, _remoteSettings, _adsStartId, _adsMatchId, _touch,
-            _demo, _benchmarkFrames, _inputScript, _headless, _bot, _botMode, _botSeed, _botTimeout,
+            _quality, _demo, _benchmarkFrames, _inputScript, _headless, _bot, _botMode, _botSeed, _botTimeout,
         };
         root.Validators.Add(result =>
         {
@@ -210,7 +220,7 @@ sealed class DesktopCommandLine
                 }
             }
             Bots.BotRunOptions.Validate(result, _headless, _bot, [_botMode, _botSeed, _botTimeout],
-                [_screenshot, _afterFrames, _size, _fullscreen, _benchmarkFrames, _inputScript, _demo, _touch]);
+                [_screenshot, _afterFrames, _size, _fullscreen, _benchmarkFrames, _inputScript, _demo, _touch, _quality]);
             if (result.GetResult(_demo) is { Implicit: false })
             {
                 foreach (var gameOnly in new Option[] { _adsStartId, _adsMatchId, _touch })
@@ -241,6 +251,7 @@ sealed class DesktopCommandLine
             AdsStartScreenGameId = result.GetValue(_adsStartId),
             AdsMatchGameId = result.GetValue(_adsMatchId),
             Touch = result.GetValue(_touch),
+            Quality = result.GetValue(_quality),
             InputScriptPath = result.GetValue(_inputScript),
             Headless = result.GetValue(_headless),
             Bot = result.GetValue(_bot),
@@ -251,6 +262,21 @@ sealed class DesktopCommandLine
                 TimeoutSeconds = result.GetValue(_botTimeout) ?? Cagebreak.Bots.BotOptions.DefaultTimeoutSeconds,
             },
         };
+    }
+
+    static Platform.Services.GraphicsQuality? ParseQuality(ArgumentResult result)
+    {
+        var text = Single(result) ?? "";
+        switch (text.ToLowerInvariant())
+        {
+            case "high":
+                return Platform.Services.GraphicsQuality.High;
+            case "low":
+                return Platform.Services.GraphicsQuality.Low;
+            default:
+                result.AddError($"--quality expects high or low, not '{text}'.");
+                return null;
+        }
     }
 
     /// <summary>"1280x720" (or "1280X720") within sane bounds; null when it is not one.</summary>

@@ -22,11 +22,21 @@ sealed class HeldView : Component
     /// <summary>Set, the view follows the nearest enemy from this far away instead of standing at <see cref="Eye"/>.</summary>
     public float? EnemyDistance;
 
+    /// <summary>Set, the view looks straight down on the local avatar from this high above its feet.</summary>
+    public float? AboveSelf;
+
     protected override void LateUpdate() => Place();
 
     /// <summary>Places the camera now; false when it follows an enemy and there is none.</summary>
     public bool Place()
     {
+        if (AboveSelf is { } height)
+        {
+            if (Self() is not { } self)
+                return false;
+            Transform.SetPositionAndRotation(self.Transform.Position + new Vector3(0, height, 0), Angles.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
+            return true;
+        }
         if (EnemyDistance is not { } distance)
         {
             Transform.SetPositionAndRotation(Eye, Angles.LookRotation(Target - Eye));
@@ -53,6 +63,10 @@ sealed class HeldView : Component
         Transform.SetPositionAndRotation(eye, Angles.LookRotation(target - eye));
         return true;
     }
+
+    GameObject? Self() =>
+        World.FindObjectsOfType<Platform.Characters.ThirdPersonInput>().Select(i => i.GameObject)
+            .FirstOrDefault(o => o.GetComponent<NetworkView>() is { IsMine: true });
 
     GameObject? NearestEnemy()
     {

@@ -28,6 +28,7 @@ static class InputScriptParser
           overview                  in a match: hold the camera straight above every character from now on
           view X Y Z TX TY TZ       in a match: hold the camera at X,Y,Z looking at TX,TY,TZ from now on
           view enemy DISTANCE       in a match: hold the camera DISTANCE m from the nearest enemy, looking at it
+          view self HEIGHT          in a match: hold the camera HEIGHT m straight above this player's avatar
           measure FRAMES            time the next FRAMES frames and print their median, p99 and mean (the script waits)
           screenshot FILE.png       write a PNG of this frame
           exit [CODE]               end the run with CODE (default 0)
@@ -100,14 +101,14 @@ static class InputScriptParser
     {
         command = null;
         error = null;
-        if (args.Length == 2 && args[0] == "enemy")
+        if (args.Length == 2 && args[0] is "enemy" or "self")
         {
             if (!float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var distance) || !float.IsFinite(distance) || distance <= 0f)
             {
-                error = $"view enemy expects a distance in metres above 0, not '{args[1]}'.";
+                error = $"view {args[0]} expects a distance in metres above 0, not '{args[1]}'.";
                 return false;
             }
-            command = new ViewCommand(default, default, distance);
+            command = args[0] == "enemy" ? new ViewCommand(default, default, distance) : new ViewCommand(default, default, null, distance);
             return true;
         }
         var numbers = new float[6];
@@ -121,7 +122,7 @@ static class InputScriptParser
         }
         if (args.Length != 6)
         {
-            error = "view expects X Y Z TX TY TZ (the eye and the point looked at) or 'enemy DISTANCE'.";
+            error = "view expects X Y Z TX TY TZ (the eye and the point looked at), 'enemy DISTANCE' or 'self HEIGHT'.";
             return false;
         }
         var eye = new Vector3(numbers[0], numbers[1], numbers[2]);

@@ -110,11 +110,11 @@ static class MatchStage
         if (follow.GameObject.GetComponent<OverviewCamera>() is { } overview)
             world.DestroyImmediate(overview);
         var held = follow.GameObject.GetComponent<HeldView>() ?? follow.GameObject.AddComponent<HeldView>();
-        (held.Eye, held.Target, held.EnemyDistance) = (view.Eye, view.Target, view.EnemyDistance);
+        (held.Eye, held.Target, held.EnemyDistance, held.AboveSelf) = (view.Eye, view.Target, view.EnemyDistance, view.AboveSelf);
         if (!held.Place())
         {
             world.DestroyImmediate(held);
-            return "no enemy is in the match yet";
+            return view.AboveSelf is null ? "no enemy is in the match yet" : "there is no avatar of this player to look down on";
         }
         follow.Enabled = false;
         return null;

@@ -149,8 +149,8 @@ public static class FacilityLevel
             level.Visual("Corridor guide", new Vector3(0, LevelBuilder.FloorHeight(1), side), new Vector3(length - 1, 0.01f, 0.12f), FacilityPalette.Guide, FacilityPalette.GuideGlow);
             for (var t = -OuterFace + 3; t < OuterFace; t += 6)
             {
-                level.Visual("Corridor lamp", new Vector3(side, LevelBuilder.WallHeight - 0.1f, t), new Vector3(0.9f, 0.08f, 0.3f), FacilityPalette.Trim, FacilityPalette.TrimGlow);
-                level.Visual("Corridor lamp", new Vector3(t, LevelBuilder.WallHeight - 0.1f, side), new Vector3(0.3f, 0.08f, 0.9f), FacilityPalette.Trim, FacilityPalette.TrimGlow);
+                LevelBuilder.Pool(level.Visual("Corridor lamp", new Vector3(side, LevelBuilder.WallHeight - 0.1f, t), new Vector3(0.9f, 0.08f, 0.3f), FacilityPalette.Trim, FacilityPalette.TrimGlow), FacilityPalette.CorridorPool, 2.2f, 0.3f);
+                LevelBuilder.Pool(level.Visual("Corridor lamp", new Vector3(t, LevelBuilder.WallHeight - 0.1f, side), new Vector3(0.3f, 0.08f, 0.9f), FacilityPalette.Trim, FacilityPalette.TrimGlow), FacilityPalette.CorridorPool, 2.2f, 0.3f);
             }
         }
     }
@@ -176,7 +176,7 @@ public static class FacilityLevel
             foreach (var z in rooms)
             {
                 foreach (var (dx, dz) in ((float, float)[])[(-4, -4), (4, -4), (-4, 4), (4, 4)])
-                    level.Visual("Room lamp", new Vector3(x + dx, LevelBuilder.WallHeight - 0.15f, z + dz), new Vector3(1.2f, 0.06f, 0.4f), FacilityPalette.Lamp, FacilityPalette.LampGlow);
+                    LevelBuilder.Pool(level.Visual("Room lamp", new Vector3(x + dx, LevelBuilder.WallHeight - 0.15f, z + dz), new Vector3(1.2f, 0.06f, 0.4f), FacilityPalette.Lamp, FacilityPalette.LampGlow), FacilityPalette.Lamp, 3.2f, 0.22f);
             }
         }
 
@@ -276,6 +276,8 @@ public static class FacilityLevel
 
         level.Solid("Exit lintel", new Vector3(x, 2.85f, ExitZ), new Vector3(OuterThickness, 0.3f, ExitWidth), FacilityPalette.Wall);
         level.Visual("Exit sign", new Vector3(OuterFace - 0.05f, 2.85f, ExitZ), new Vector3(0.06f, 0.25f, 1.2f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow);
+        // Green light spilling into the room from the frame, so the way out reads from across the room.
+        LevelBuilder.Pool(level.Object("Exit light", new Vector3(OuterFace - 1.2f, 0, ExitZ)), FacilityPalette.ExitGlow, 3.2f, 0.4f);
         level.FloorPlate("Exit mat", OuterFace - 1.6f, ExitZ - (ExitWidth / 2), OuterFace, ExitZ + (ExitWidth / 2), FacilityPalette.WallDark, new Color(0.05f, 0.25f, 0.1f));
         return door;
     }

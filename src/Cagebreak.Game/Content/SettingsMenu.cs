@@ -36,6 +36,7 @@ public sealed class SettingsMenu : Component
     public Button? InvertLookButton;
     public Button? FullscreenButton;
     public Button? TouchControlsButton;
+    public Button? GraphicsButton;
 
     /// <summary>Called when the menu closes (the pause menu comes back).</summary>
     public Action? Closed;
@@ -76,6 +77,9 @@ public sealed class SettingsMenu : Component
             Settings.TouchControls = !Settings.TouchControls;
     }
 
+    public void ToggleGraphics() =>
+        Settings.GraphicsQuality = Settings.GraphicsQuality == GraphicsQuality.High ? GraphicsQuality.Low : GraphicsQuality.High;
+
     protected override void OnEnable()
     {
         Settings.Changed += Refresh;
@@ -92,6 +96,7 @@ public sealed class SettingsMenu : Component
         SensitivityValue?.Text = s.LookSensitivityPercent.ToString(CultureInfo.InvariantCulture) + "%";
         ShowToggle(InvertLookButton, s.InvertLook, "On", "Off");
         ShowToggle(FullscreenButton, s.Fullscreen, "On", "Off");
+        ShowToggle(GraphicsButton, s.GraphicsQuality == GraphicsQuality.High, "High", "Low");
         if (s.TouchControlsOverride is { } forced)
         {
             ShowToggle(TouchControlsButton, forced, "On (--touch)", "Off");
@@ -127,7 +132,7 @@ public sealed class SettingsMenu : Component
         var menu = canvas.AddComponent<SettingsMenu>();
         var panel = Ui.CreatePanel(canvas, "SettingsMenu", Shade).GameObject;
 
-        var rows = 5;
+        var rows = 6;
         var top = prefs is null ? 100f : 196f;
         var boxHeight = top + (rows * RowPitch) + 112f;
         var box = Ui.CreateImage(panel, "Box", PanelColor).At(Anchors.Center, Vector2.Zero, new Vector2(BoxWidth, boxHeight)).GameObject;
@@ -165,6 +170,8 @@ public sealed class SettingsMenu : Component
         menu.FullscreenButton = ToggleRow(box, "Fullscreen", "Fullscreen", y, menu.ToggleFullscreen);
         y += RowPitch;
         menu.TouchControlsButton = ToggleRow(box, "TouchControls", "Touch controls", y, menu.ToggleTouchControls);
+        y += RowPitch;
+        menu.GraphicsButton = ToggleRow(box, "Graphics", "Graphics", y, menu.ToggleGraphics);
 
         var close = Ui.CreateButton(box, "CloseSettings", "Close", menu.Close, Accent, 30f)
             .At(Anchors.BottomCenter, new Vector2(0f, -28f), new Vector2(240f, 64f));

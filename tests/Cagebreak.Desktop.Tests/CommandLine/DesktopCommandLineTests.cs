@@ -45,6 +45,8 @@ public sealed class DesktopCommandLineTests
         // The game, on the keyboard, with the ad service's own ids.
         Assert.False(options.Demo);
         Assert.False(options.Touch);
+        // The stored graphics quality stays as it is.
+        Assert.Null(options.Quality);
         Assert.Null(options.AdsStartScreenGameId);
         Assert.Null(options.AdsMatchGameId);
     }
@@ -54,7 +56,7 @@ public sealed class DesktopCommandLineTests
     {
         var options = Parse(
             ["--data-dir", "saves", "--screenshot", "shot.PNG", "--after-frames", "12", "--size", "640x480", "--fullscreen",
-             "--server", "example.org:7000", "--ads-start-id", "1234567", "--ads-match-id", "house_match.2", "--touch"],
+             "--server", "example.org:7000", "--ads-start-id", "1234567", "--ads-match-id", "house_match.2", "--touch", "--quality", "LOW"],
             out var errors);
         Assert.Empty(errors);
         Assert.Equal("saves", options.DataDirectory);
@@ -66,7 +68,10 @@ public sealed class DesktopCommandLineTests
         Assert.Null(options.RemoteSettingsPath);
         Assert.Equal(("1234567", "house_match.2"), (options.AdsStartScreenGameId, options.AdsMatchGameId));
         Assert.True(options.Touch);
+        Assert.Equal(Platform.Services.GraphicsQuality.Low, options.Quality);
         Assert.False(options.Demo);
+        Assert.Equal(Platform.Services.GraphicsQuality.High, Parse(["--quality", "high"], out errors).Quality);
+        Assert.Empty(errors);
 
         Assert.True(Parse(["--demo", "--server", "example.org:7000"], out errors).Demo);
         Assert.Empty(errors);
@@ -103,6 +108,7 @@ public sealed class DesktopCommandLineTests
     [InlineData(new[] { "--ads-match-id", "<b>x</b>" }, "--ads-match-id expects an ad game id")]
     [InlineData(new[] { "--ads-match-id", "../../etc" }, "--ads-match-id expects an ad game id")]
     [InlineData(new[] { "--ads-match-id", "12345678901234567890123456789012345678901234567890123456789012345" }, "--ads-match-id expects an ad game id")]
+    [InlineData(new[] { "--quality", "ultra" }, "--quality expects high or low, not 'ultra'")]
     [InlineData(new[] { "--demo", "--touch" }, "--touch applies to the game, not to the renderer demo")]
     [InlineData(new[] { "--demo", "--ads-start-id", "1" }, "--ads-start-id applies to the game")]
     [InlineData(new[] { "--demo", "--ads-match-id", "1" }, "--ads-match-id applies to the game")]

@@ -13,7 +13,7 @@ public sealed class AppScreenshotTests(ITestOutputHelper output)
     static readonly string shots = Path.Combine(Path.GetTempPath(), "cagebreak-desktop-tests", "app-screens");
 
     // Where the screens put their main buttons at 1280×720, inset a little so edges and captions stay out.
-    static readonly (int Left, int Top, int Right, int Bottom) settingsClose = (530, 587, 750, 631);
+    static readonly (int Left, int Top, int Right, int Bottom) settingsClose = (530, 618, 750, 662);
     static readonly (int Left, int Top, int Right, int Bottom) promptStore = (330, 405, 610, 455);
     static readonly (int Left, int Top, int Right, int Bottom) termsAccept = (500, 490, 780, 542);
     static readonly (int Left, int Top, int Right, int Bottom) pauseResume = (470, 280, 810, 330);
@@ -55,6 +55,7 @@ public sealed class AppScreenshotTests(ITestOutputHelper output)
             until-widget SettingsMenu max 60
             click-widget VolumeDown
             after 5 click-widget InvertLookToggle
+            after 5 click-widget GraphicsToggle
             after 10 screenshot "{path}"
             exit
             """);
@@ -71,6 +72,7 @@ public sealed class AppScreenshotTests(ITestOutputHelper output)
         var prefs = File.ReadAllText(Path.Combine(run.DataDirectory, "prefs.json"));
         Assert.Contains("\"masterVolume\": 90", prefs, StringComparison.Ordinal);
         Assert.Contains("\"invertLook\": 1", prefs, StringComparison.Ordinal);
+        Assert.Contains("\"graphicsQuality\": 0", prefs, StringComparison.Ordinal);
     }
 
     [SkippableFact]

@@ -55,13 +55,14 @@ public sealed class InputScriptParserTests
     }
 
     [Fact]
-    public void A_held_view_reads_as_an_eye_and_a_target_or_as_a_distance_from_the_enemy()
+    public void A_held_view_reads_as_an_eye_and_a_target_a_distance_from_the_enemy_or_a_height_above_the_avatar()
     {
-        var script = Parse("view 10 1.7 -20 10 1.6 0\nview enemy 15");
+        var script = Parse("view 10 1.7 -20 10 1.6 0\nview enemy 15\nview self 6");
         Assert.Equal(
             [
                 new ScriptStep(1, StepTiming.Next, 0, new ViewCommand(new Vector3(10, 1.7f, -20), new Vector3(10, 1.6f, 0), null)),
                 new ScriptStep(2, StepTiming.Next, 0, new ViewCommand(default, default, 15f)),
+                new ScriptStep(3, StepTiming.Next, 0, new ViewCommand(default, default, null, 6f)),
             ],
             script.Steps);
     }
@@ -108,6 +109,7 @@ public sealed class InputScriptParserTests
     [InlineData("view 1 2 3 4 5 x", "line 1: view expects six coordinates in metres, not 'x'")]
     [InlineData("view 1 2 3 1 2 3", "line 1: view needs the point looked at away from the eye")]
     [InlineData("view enemy -2", "line 1: view enemy expects a distance in metres above 0, not '-2'")]
+    [InlineData("view self high", "line 1: view self expects a distance in metres above 0, not 'high'")]
     [InlineData("overview 80", "line 1: overview expects no arguments, given 1 argument")]
     public void A_script_that_cannot_run_is_refused_with_the_line_and_the_reason(string text, string expected)
     {

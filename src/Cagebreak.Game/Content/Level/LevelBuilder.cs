@@ -63,6 +63,14 @@ internal sealed class LevelBuilder(GameObject root)
         return box;
     }
 
+    /// <summary>Light <paramref name="o"/> casts onto the floor below it (drawn only with the graphics' effects on).</summary>
+    public static GameObject Pool(GameObject o, Color color, float radius, float intensity)
+    {
+        var pool = o.AddComponent<LightPool>();
+        (pool.Color, pool.Radius, pool.Intensity) = (color, radius, intensity);
+        return o;
+    }
+
     /// <summary>A look of <paramref name="shape"/> on <paramref name="o"/>, optionally offset and turned.</summary>
     public static Renderer Look(GameObject o, Shape shape, Vector3 size, Color color, Color? emission = null, Vector3 offset = default, Quaternion? rotation = null)
     {
