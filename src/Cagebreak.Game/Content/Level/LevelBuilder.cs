@@ -148,5 +148,9 @@ internal sealed class LevelBuilder(GameObject root)
         var lampSize = alongX ? new Vector3(DoorWidth - 0.2f, 0.08f, thickness + 0.1f) : new Vector3(thickness + 0.1f, 0.08f, DoorWidth - 0.2f);
         // The lamp hangs a centimetre below the lintel, so its underside is not in the plane of the lintel's.
         Look(lintel, Shape.Box, lampSize, FacilityPalette.DoorLight, FacilityPalette.DoorLightGlow, new Vector3(0, -(LintelHeight / 2) + 0.04f - FaceGap, 0));
+        // Its warm light on the threshold and stripes across it tell a doorway from the wall round it.
+        Pool(lintel, FacilityPalette.DoorLight, 1.8f, 0.22f);
+        var stripes = lintel.AddComponent<FloorStripes>();
+        stripes.Size = alongX ? new Vector2(DoorWidth, thickness + 0.5f) : new Vector2(thickness + 0.5f, DoorWidth);
     }
 }
