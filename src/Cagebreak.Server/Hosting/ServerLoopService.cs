@@ -30,12 +30,15 @@ public sealed class ServerLoopService(IOptions<ServerSettings> settings, ILogger
         catch (Exception e)
         {
             _log.LogCritical(e, "The server stopped on an error");
+            // A fault is not a shutdown: a supervisor restarts a process that exits with a failure, not one that exits 0.
+            Environment.ExitCode = 1;
             lifetime.StopApplication();
         }
     }
 
     void RunServer(CancellationToken stoppingToken)
     {
+        LibraryLog.Install(new LibraryLog(loggers.CreateLogger("LiteNetLib")));
         using var analytics = _settings.Analytics.Length > 0 ? new JsonLinesAnalyticsSink(_settings.Analytics) : null;
         var options = new RoomServerOptions
         {
