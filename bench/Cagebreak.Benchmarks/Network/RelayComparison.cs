@@ -448,6 +448,7 @@ public static partial class RelayComparison
         var shared = new Shared(kind, settings.Receivers, rate / settings.Rooms);
         RawRelayServer? raw = null;
         RoomServer? ours = null;
+        LiteNetServerTransport? oursTransport = null;
         if (kind == Kind.Raw)
         {
             raw = new RawRelayServer(settings.Rooms, ConnectionKey);
@@ -455,7 +456,8 @@ public static partial class RelayComparison
         }
         else
         {
-            ours = new RoomServer(new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ConnectionKey = ConnectionKey }),
+            oursTransport = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ConnectionKey = ConnectionKey });
+            ours = new RoomServer(oursTransport,
                 new RoomServerOptions { Seed = 1, RateLimitPerSecond = 1_000_000, RateLimitBurst = 1_000_000 });
             shared.Port = ours.Port;
         }
@@ -516,6 +518,9 @@ public static partial class RelayComparison
             raw?.Dispose();
             ours?.Dispose();
         }
+        // The clients connect all at once from one address: any of them pushed out as silent would show here.
+        if (oursTransport is not null && oursTransport.SilentClosed + oursTransport.UnsentPackets > 0)
+            Console.WriteLine($"  our server closed {oursTransport.SilentClosed} silent connection(s) and could not send {oursTransport.UnsentPackets} packet(s)");
         if (serverError is not null)
             throw new InvalidOperationException("The server thread failed.", serverError);
 

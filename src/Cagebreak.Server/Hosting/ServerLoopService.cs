@@ -46,7 +46,14 @@ public sealed class ServerLoopService(IOptions<ServerSettings> settings, ILogger
             RemoteSettingsJson = _settings.RemoteSettings.Length > 0 ? RemoteSettingsFile.Load(_settings.RemoteSettings) : RemoteSettingsDefaults.Json,
             Analytics = analytics,
         };
-        var transportSettings = new LiteNetSettings { ConnectionKey = _settings.ConnectionKey, MaxConnections = _settings.MaxConnections };
+        var transportSettings = new LiteNetSettings
+        {
+            ConnectionKey = _settings.ConnectionKey,
+            MaxConnections = _settings.MaxConnections,
+            MaxSilentPerAddress = _settings.MaxSilentPerAddress,
+            MaxSilent = _settings.MaxSilent,
+            SilentTimeoutMs = _settings.SilentTimeoutMs,
+        };
         var address = IPAddress.Parse(_settings.Address);
         var sharded = _settings.LoopThreads > 1 ? new LiteNetShardedServerTransport(address, _settings.Port, transportSettings, _settings.LoopThreads) : null;
         ITransportServer transport = sharded is not null ? sharded : new LiteNetServerTransport(address, _settings.Port, transportSettings);

@@ -116,7 +116,9 @@ internal sealed class HostileUdp : IDisposable
             Pump();
         }
         ann.Send(new RaiseEvent(EventReceivers.All, 4, "survivors"));
-        Until(() => new[] { ann, bob }.All(p => p.All<EventRelay>().Any(e => e.Code == 4)), "game over on both clients");
+        // Each player's stream comes from the other, so it is ordered within itself, not against the game over.
+        Until(() => new[] { ann, bob }.All(p => p.All<EventRelay>().Any(e => e.Code == 4) && p.All<EventRelay>().Count(e => e.Code == 2) >= messages),
+            "game over and every reliable event on both clients");
         foreach (var (player, other) in new[] { (ann, bob), (bob, ann) })
         {
             Assert.Equal(Enumerable.Range(0, messages), player.All<EventRelay>().Where(e => e.Code == 2).Select(e => (int)e.Payload!));

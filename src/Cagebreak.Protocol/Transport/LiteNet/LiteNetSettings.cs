@@ -22,10 +22,10 @@ public sealed class LiteNetSettings
     /// Connections from one address that have not yet sent anything; a further one from there closes the oldest.
     /// A real client speaks within a round trip of being let in, so only silent ones are pushed out.
     /// </summary>
-    public int MaxSilentPerAddress { get; init; } = 64;
+    public int MaxSilentPerAddress { get; init; } = 256;
 
     /// <summary>Connections, from anywhere, that have not yet sent anything; a further one closes the oldest.</summary>
-    public int MaxSilent { get; init; } = 1024;
+    public int MaxSilent { get; init; } = 2048;
 
     /// <summary>Milliseconds a connection may stay without sending anything before it is closed.</summary>
     public int SilentTimeoutMs { get; init; } = 3000;

@@ -34,6 +34,9 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
     Shard? _inside;
     Exception? _fault;
     long _unsent;
+    // Peers the shards have let in and not yet seen go; counted on their own threads, as the room logic learns
+    // of a peer only when the shard raises its events, and a burst of requests in one pass would overshoot the cap.
+    int _admitted;
 
     /// <summary>Creates a server of <paramref name="shards"/> sockets on <paramref name="address"/>:<paramref name="port"/> (0 picks a free port).</summary>
     public LiteNetShardedServerTransport(IPAddress address, int port, LiteNetSettings settings, int shards)
@@ -184,6 +187,8 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
         readonly ManualClock _clock = new();
         readonly List<ShardEvent> _events = [];
         readonly SilentPeers _silent;
+        // The peer the request being decided let in, if any: its place was taken before the library was asked.
+        LiteNetPeer? _letIn;
         byte[] _eventBytes = new byte[64 * 1024];
         int _eventBytesUsed;
 
@@ -309,13 +314,19 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
         {
             if (!_owner._doorway.Admits(request))
                 return;
-            bool full;
-            lock (_owner.Gate)
-                full = _owner._peers.Count >= _owner._settings.MaxConnections;
-            if (full && !_silent.MakeRoom())
+            // A place is taken before the request is let in, so two shards at the last place cannot both take it.
+            if (Interlocked.Increment(ref _owner._admitted) > _owner._settings.MaxConnections && !_silent.MakeRoom())
+            {
+                Interlocked.Decrement(ref _owner._admitted);
                 Doorway.Refuse(request);
-            else if (request.Accept() is { Tag: PeerLink { Spoke: false } } peer)
-                _silent.Add(peer);
+                return;
+            }
+            _letIn = null;
+            request.Accept();
+            if (_letIn is null)
+                Interlocked.Decrement(ref _owner._admitted);
+            else
+                _silent.Add(_letIn);
         }
 
         void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
@@ -323,12 +334,18 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
             // The link is made here, on the shard's thread, so the packets of this same pass can mark it as having
             // spoken; LiteNetLib reuses peer ids, and each shard has its own, so ours are unique across the server.
             peer.Tag = new PeerLink(peer, Interlocked.Increment(ref _owner._nextId));
+            _letIn = peer;
             Keep(ShardEventKind.Connected, peer, default);
         }
 
         void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
         {
             _silent.Forget(peer);
+            if (peer.Tag is PeerLink { Gone: false } link)
+            {
+                link.Gone = true;
+                Interlocked.Decrement(ref _owner._admitted);
+            }
             Keep(ShardEventKind.Disconnected, peer, info.AdditionalData is { } reader ? reader.GetRemainingBytesSpan() : default,
                 cause: LiteNetMapping.ToCause(info.Reason));
         }

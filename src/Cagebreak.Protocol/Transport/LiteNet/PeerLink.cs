@@ -15,6 +15,9 @@ internal sealed class PeerLink(LiteNetPeer peer, int id)
     /// <summary>Whether a packet of data came from the other side yet (a silent connection is the cheap kind of attack).</summary>
     public bool Spoke { get; set; }
 
+    /// <summary>Whether the library told of this connection's end (it is counted out once).</summary>
+    public bool Gone { get; set; }
+
     /// <summary>
     /// The bytes to hand the library for <paramref name="data"/> on <paramref name="channel"/>, and how: reliable
     /// data as it is, unreliable data numbered in <paramref name="frame"/>. Call in the order the packets are sent.

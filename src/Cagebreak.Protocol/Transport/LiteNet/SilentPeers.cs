@@ -6,12 +6,17 @@ namespace Cagebreak.Protocol.Transport.LiteNet;
 
 /// <summary>
 /// Peers let in that have not yet sent a packet of data, oldest first, per address and in all: a connection
-/// that never speaks costs a bounded share of the server and a few seconds, and a new request always finds
-/// room by pushing out the oldest silent peer. A real client sends its hello within a round trip of being let
-/// in, so only the silent ones are pushed out. Used by one thread (the one that pumps the manager).
+/// that never speaks costs a bounded share of the server and a few seconds. Beyond a cap a newer peer pushes
+/// out the oldest one, but only one that has had <see cref="GraceMs"/> to speak: a real client sends its hello
+/// within a round trip of being let in, and hundreds of them connecting in the same instant from one address
+/// (players behind one router, a load test) must not push each other out before any could say a word. Used by
+/// one thread (the one that pumps the manager).
 /// </summary>
 internal sealed class SilentPeers(int maxPerAddress, int max, int timeoutMs)
 {
+    /// <summary>How long a peer just let in is spared by the caps (a full server still pushes out the oldest).</summary>
+    public const int GraceMs = 1000;
+
     readonly LinkedList<(LiteNetPeer Peer, long Since)> _order = [];
     readonly Dictionary<LiteNetPeer, LinkedListNode<(LiteNetPeer Peer, long Since)>> _nodes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<IPAddress, int> _perAddress = [];
@@ -28,24 +33,29 @@ internal sealed class SilentPeers(int maxPerAddress, int max, int timeoutMs)
     {
         if (_nodes.ContainsKey(peer))
             return;
-        _nodes[peer] = _order.AddLast((peer, Stopwatch.GetTimestamp()));
+        var now = Stopwatch.GetTimestamp();
+        _nodes[peer] = _order.AddLast((peer, now));
         var address = peer.Address;
         var fromThere = _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
         if (fromThere > maxPerAddress)
         {
-            for (var node = _order.First; node is not null; node = node.Next)
+            for (var node = _order.First; node is not null && HadItsGrace(node, now); node = node.Next)
             {
-                if (node.Value.Peer != peer && node.Value.Peer.Address.Equals(address))
+                if (node.Value.Peer.Address.Equals(address))
                 {
                     _closing.Add(node.Value.Peer);
                     break;
                 }
             }
         }
-        if (_nodes.Count > max && _order.First!.Value.Peer != peer)
+        if (_nodes.Count > max && HadItsGrace(_order.First!, now) && !_closing.Contains(_order.First!.Value.Peer))
             _closing.Add(_order.First.Value.Peer);
         CloseMarked();
     }
+
+    /// <summary>Whether the peer had its grace to speak and kept silent.</summary>
+    static bool HadItsGrace(LinkedListNode<(LiteNetPeer Peer, long Since)> node, long now) =>
+        Stopwatch.GetElapsedTime(node.Value.Since, now).TotalMilliseconds >= GraceMs;
 
     /// <summary>Closes the oldest silent peer to make room; false when there is none.</summary>
     public bool MakeRoom()
