@@ -104,7 +104,7 @@ public sealed partial class HostProcessTests
             while (deadline.Elapsed < TimeSpan.FromSeconds(15) && !client.Has<Welcome>())
             {
                 client.Poll();
-                if (client.Connected && !client.Received.Any() && !said)
+                if (client.Connected && client.Received.Count == 0 && !said)
                 {
                     client.Send(new Hello("1.0", "After", "eu", ""));
                     said = true;

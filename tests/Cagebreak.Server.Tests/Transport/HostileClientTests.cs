@@ -164,6 +164,6 @@ public sealed class HostileClientTests
         rig.FinishMatch(match);
     }
 
-    static IEnumerable<Sessions.ClientSession> Sessions(RoomServer server) =>
+    static Dictionary<int, Sessions.ClientSession>.ValueCollection Sessions(RoomServer server) =>
         ((Dictionary<int, Sessions.ClientSession>)typeof(RoomServer).GetField("_sessions", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(server)!).Values;
 }
