@@ -34,7 +34,7 @@ public sealed class ServerSettings
     public int MaxSilent { get; set; } = 2048;
 
     /// <summary>Milliseconds a connection may stay without sending anything before it is closed.</summary>
-    public int SilentTimeoutMs { get; set; } = 3000;
+    public int SilentTimeoutMs { get; set; } = 5000;
 
     /// <summary>Seconds between two metrics lines in the log (a load run reads them every second).</summary>
     public int MetricsIntervalSeconds { get; set; } = 60;

@@ -28,5 +28,5 @@ public sealed class LiteNetSettings
     public int MaxSilent { get; init; } = 2048;
 
     /// <summary>Milliseconds a connection may stay without sending anything before it is closed.</summary>
-    public int SilentTimeoutMs { get; init; } = 3000;
+    public int SilentTimeoutMs { get; init; } = 5000;
 }
