@@ -48,6 +48,9 @@ public static partial class RelayComparison
 
         /// <summary>Keeps the server thread on a CPU of its own and the client processes off it (Linux).</summary>
         public bool Pin { get; init; }
+
+        /// <summary>Sums the runtime's allocation samples by type in the server's process (slows it: not for the speed figures).</summary>
+        public bool AllocTypes { get; init; }
     }
 
     enum Kind
@@ -462,6 +465,7 @@ public static partial class RelayComparison
             shared.Port = ours.Port;
         }
 
+        using var sampler = settings.AllocTypes ? new Match.AllocationSampler() : null;
         var serverClock = Stopwatch.StartNew();
         long serverLoops = 0;
         var serverStats = new ThreadStats();
@@ -517,6 +521,11 @@ public static partial class RelayComparison
             server.Join();
             raw?.Dispose();
             ours?.Dispose();
+        }
+        if (sampler is not null)
+        {
+            Console.WriteLine($"  {kind} at {rate:0} in/s:");
+            sampler.Print(12);
         }
         // The clients connect all at once from one address: any of them pushed out as silent would show here.
         if (oursTransport is not null && oursTransport.SilentClosed + oursTransport.UnsentPackets > 0)
