@@ -108,13 +108,13 @@ public sealed class ProtocolMatch
     readonly string _room;
 
     /// <summary>Brings a host and a guest into a new room of their own and starts the match.</summary>
-    public ProtocolMatch(UdpServerRig rig, string room)
+    public ProtocolMatch(UdpServerRig rig, string room, byte seats = 2)
     {
         _rig = rig;
         _room = room;
         Host = rig.Connect(room + "-host");
         Guest = rig.Connect(room + "-guest");
-        Host.Send(new CreateRoom(room, 2, RoomFlags.Open | RoomFlags.Visible, 0, new() { ["Mode"] = 2f, ["MaxPlayers"] = 3f }, []));
+        Host.Send(new CreateRoom(room, seats, RoomFlags.Open | RoomFlags.Visible, 0, new() { ["Mode"] = 2f, ["MaxPlayers"] = 3f }, []));
         rig.Until(() => Host.Has<JoinedRoom>(), $"{room}: the host's room");
         Guest.Send(new JoinRoom(room));
         rig.Until(() => Guest.Has<JoinedRoom>(), $"{room}: the guest joining");
@@ -123,7 +123,7 @@ public sealed class ProtocolMatch
         for (var item = 1; item <= 3; item++)
             Host.Send(new RpcRequest(RpcTarget.All, 0, true, ChestView + item, "RPC_SetItem", [item]));
         Host.Send(new RaiseEvent(EventReceivers.All, 0, new object?[] { 98348, 34344 }));
-        rig.Until(() => Guest.All<EventRelay>().Any(e => e.Code == 0) && Guest.All<RpcRelay>().Count() == 3, $"{room}: the start");
+        rig.Until(() => Guest.All<EventRelay>().Any(e => e.Code == 0) && Guest.All<RpcRelay>().Count(r => r.Method == "RPC_SetItem") == 3, $"{room}: the start");
     }
 
     public TestClient Host { get; }
@@ -141,10 +141,10 @@ public sealed class ProtocolMatch
         _rig.Until(() => Guest.Has<LeftRoom>(), $"{_room}: the guest leaving");
         var late = _rig.Connect(_room + "-late");
         late.Send(new JoinRoom(_room));
-        _rig.Until(() => late.All<RpcRelay>().Count() == 3, $"{_room}: the late joiner's replay");
+        _rig.Barrier(late);
 
         Assert.False(Host.Disconnected || Guest.Disconnected || late.Disconnected, $"{_room}: a player of the match lost its connection");
-        Assert.Equal([1, 2, 3], late.All<RpcRelay>().Select(r => (int)r.Args[0]!));
+        Assert.Equal([1, 2, 3], late.All<RpcRelay>().Where(r => r.Method == "RPC_SetItem").Select(r => (int)r.Args[0]!));
         Assert.DoesNotContain(late.All<Spawned>(), s => s.ViewId == KeyView);
         Assert.Empty(Host.All<OperationFailed>().Concat(Guest.All<OperationFailed>()));
     }
