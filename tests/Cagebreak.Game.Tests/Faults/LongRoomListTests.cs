@@ -1,4 +1,4 @@
-using Cagebreak.Game.Content;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Lobby;
 using Cagebreak.Game.Rooms;
 using Cagebreak.Platform.Networking;
@@ -49,12 +49,12 @@ public sealed class LongRoomListTests
         {
             ann.Saves().Save(StartManager.UserNameKey, "Ann", StartManager.SettingsFile);
             ann.Preferences().SetInt(ConsentService.TermsAcceptedKey, 1);
-            ann.Scenes.LoadSceneNow(StartScene.BuildIndex);
+            ann.Scenes.LoadSceneNow(SceneIndex.Start);
             return 0;
         });
         UdpRig.In(bob, () =>
         {
-            bob.Scenes.LoadSceneNow(RoomBrowserScene.BuildIndex);
+            bob.Scenes.LoadSceneNow(SceneIndex.RoomBrowser);
             return 0;
         });
         rig.Until(() => ann.Network().InLobby && bob.Network().InLobby && heard.All(h => h.Rooms.Count == 2_500), TimeSpan.FromSeconds(30), "the first lists");
