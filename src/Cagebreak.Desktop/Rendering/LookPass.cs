@@ -11,6 +11,7 @@ using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Physics;
 using Cagebreak.Platform.Rendering;
 using Cagebreak.Platform.Scenes;
+using Cagebreak.Platform.UI;
 using Raylib_cs;
 using GameColor = Cagebreak.Platform.Rendering.Color;
 
@@ -55,6 +56,13 @@ sealed class LookPass : IDisposable
     static readonly GameColor star = new(1f, 0.9f, 0.3f);
     static readonly GameColor waterLight = new(0.55f, 0.85f, 1f);
 
+    /// <summary>Survivors' own colours, clear of the enemy's red and of one another.</summary>
+    static readonly GameColor[] survivorColors =
+    [
+        new(0.2f, 0.75f, 1f), new(1f, 0.6f, 0.1f), new(0.5f, 1f, 0.25f), new(0.8f, 0.45f, 1f),
+        new(1f, 0.95f, 0.3f), new(1f, 0.5f, 0.75f), new(0.3f, 1f, 0.85f), new(0.95f, 0.95f, 0.95f),
+    ];
+
     readonly GlowShader _shader = new();
     readonly Mesh _quad;
     readonly Matrix4x4 _mirror;
@@ -68,6 +76,7 @@ sealed class LookPass : IDisposable
     readonly List<GameObject> _stones = [];
     readonly Dictionary<PlayerHealth, float> _hitAt = [];
     readonly Dictionary<PlayerHealth, bool> _wasHit = [];
+    readonly List<(int ViewId, GameObject Object)> _survivors = [];
     GameObject? _exit;
     FacilityRoot? _facility;
 
@@ -192,6 +201,14 @@ sealed class LookPass : IDisposable
         foreach (var stone in _stones)
             _events.Stone(stone, stone.Transform.Position);
         _events.EndFrame();
+        // Colours go by the order of the survivors' network ids, which every client of the room sees alike.
+        _survivors.Clear();
+        foreach (var c in _characters)
+        {
+            if (!c.Enemy)
+                _survivors.Add((c.Object.GetComponent<NetworkView>()?.ViewId ?? 0, c.Object));
+        }
+        _survivors.Sort(static (a, b) => a.ViewId.CompareTo(b.ViewId));
         if (_wasHit.Count > 4 * (_characters.Count + 8))
         {
             // Characters come and go over a session; forget the ones long gone.
@@ -232,6 +249,12 @@ sealed class LookPass : IDisposable
                 if (r.Bone == "Head" && r.Emission.R + r.Emission.G + r.Emission.B > 0.3f)
                     Billboard(r.Transform.TransformPoint(r.Offset) + (c.Object.Transform.Forward * 0.05f), 0.12f, enemyGlow, 0.8f + beat);
             }
+        }
+        for (var i = 0; i < _survivors.Count; i++)
+        {
+            // Each survivor's own colour in a ring round its feet, the same as the mark by its name.
+            var o = _survivors[i].Object;
+            FloorRect(Ground(physics, o.Transform.Position) + new Vector3(0, Lift, 0), 1.4f, 1.4f, GlowShader.Spot, SurvivorColor(i), 0.5f, new Vector2(0.85f, 0f));
         }
         foreach (var (o, color) in _keys)
         {
@@ -274,6 +297,11 @@ sealed class LookPass : IDisposable
 
     void Effects()
     {
+        // The names show through walls, and so do the marks beside them.
+        Rlgl.DisableDepthTest();
+        for (var i = 0; i < _survivors.Count; i++)
+            NameMark(_survivors[i].Object, SurvivorColor(i));
+        Rlgl.EnableDepthTest();
         foreach (var trail in _events.Trails)
         {
             for (var i = 1; i < trail.Count; i++)
@@ -300,6 +328,38 @@ sealed class LookPass : IDisposable
                 Billboard(head + new Vector3(MathF.Cos(angle) * 0.35f, 0.05f * MathF.Sin(angle * 2f), MathF.Sin(angle) * 0.35f), 0.08f, star, 1f);
             }
         }
+    }
+
+    static GameColor SurvivorColor(int index) => survivorColors[index % survivorColors.Length];
+
+    /// <summary>A dot of the survivor's colour just left of the name over its head, while the name shows.</summary>
+    void NameMark(GameObject survivor, GameColor color)
+    {
+        if (survivor.Transform.Find(AvatarTemplates.NameLabelObject)?.GameObject is not { ActiveInHierarchy: true } holder
+            || holder.GetComponentInChildren<Label>() is not { IsActiveAndEnabled: true, Text.Length: > 0 } label)
+            return;
+        // The label's glyphs are about 0.13 m wide at its size; tags of rich text take no room.
+        var shown = VisibleLength(label.Text);
+        var at = holder.Transform.Position + (_up * NameMiddle) - (_right * ((shown * 0.065f) + 0.14f));
+        Billboard(at, 0.075f, color, 1f, 0f, even: 0.7f);
+    }
+
+    /// <summary>Half the height of the name's canvas above its foot, in metres.</summary>
+    const float NameMiddle = 0.17f;
+
+    static int VisibleLength(string text)
+    {
+        var (count, inTag) = (0, false);
+        foreach (var ch in text)
+        {
+            if (ch == '<')
+                inTag = true;
+            else if (ch == '>')
+                inTag = false;
+            else if (!inTag)
+                count++;
+        }
+        return count;
     }
 
     float ExitPulse(LightPool pool)
@@ -350,13 +410,13 @@ sealed class LookPass : IDisposable
     void FloorRect(Vector3 centre, float sizeX, float sizeZ, int pattern, GameColor color, float strength, Vector2 form) =>
         Paint(new Matrix4x4(sizeX, 0, 0, 0, 0, 1, 0, 0, 0, 0, sizeZ, 0, centre.X, centre.Y, centre.Z, 1), pattern, color, strength, form);
 
-    void Billboard(Vector3 at, float radius, GameColor color, float strength, float ring = 0f)
+    void Billboard(Vector3 at, float radius, GameColor color, float strength, float ring = 0f, float even = 0f)
     {
         var d = 2f * radius;
         var x = _right * d;
         var z = _up * d;
         var m = new Matrix4x4(x.X, x.Y, x.Z, 0, _forward.X, _forward.Y, _forward.Z, 0, z.X, z.Y, z.Z, 0, at.X, at.Y, at.Z, 1);
-        Paint(m, GlowShader.Spot, color, strength, new Vector2(ring, 0f));
+        Paint(m, GlowShader.Spot, color, strength, new Vector2(ring, even));
     }
 
     void Paint(Matrix4x4 model, int pattern, GameColor color, float strength, Vector2 form)
