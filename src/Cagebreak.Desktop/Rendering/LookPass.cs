@@ -55,6 +55,7 @@ sealed class LookPass : IDisposable
     static readonly GameColor puffColor = new(0.9f, 0.92f, 1f);
     static readonly GameColor star = new(1f, 0.9f, 0.3f);
     static readonly GameColor waterLight = new(0.55f, 0.85f, 1f);
+    static readonly GameColor batGlint = new(1f, 0.85f, 0.6f);
 
     /// <summary>Survivors' own colours, clear of the enemy's red and of one another.</summary>
     static readonly GameColor[] survivorColors =
@@ -80,6 +81,9 @@ sealed class LookPass : IDisposable
     GameObject? _exit;
     FacilityRoot? _facility;
 
+    readonly ConditionalWeakTable<MeshData, Tuple<Vector3, Vector3>> _rodEnds = [];
+    Func<Renderer, Matrix4x4> _posed = static r => r.WorldMatrix;
+
     Vector3 _right;
     Vector3 _up;
     Vector3 _forward;
@@ -94,9 +98,13 @@ sealed class LookPass : IDisposable
     /// <summary>Draw calls of the pass in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
 
-    /// <summary>Draws the pass for <paramref name="world"/> seen from <paramref name="camera"/>, inside the scene's 3-D mode.</summary>
-    public void Draw(World world, Platform.Rendering.Camera camera)
+    /// <summary>
+    /// Draws the pass for <paramref name="world"/> seen from <paramref name="camera"/>, inside the scene's 3-D mode;
+    /// <paramref name="posed"/> says where a renderer is drawn this frame, its pose included (the bat swings with the arm).
+    /// </summary>
+    public void Draw(World world, Platform.Rendering.Camera camera, Func<Renderer, Matrix4x4> posed)
     {
+        _posed = posed;
         _now = (float)world.Clock.UnscaledTime;
         Gather(world);
         Track();
@@ -243,11 +251,13 @@ sealed class LookPass : IDisposable
             Floor(Ground(physics, c.Object.Transform.Position), 1.4f, enemyGlow, 0.4f + beat);
             // A red aura behind the figure: its body hides the middle, so the glow rims its silhouette and bat.
             Billboard(c.Object.Transform.Position + new Vector3(0, 1.1f, 0), 1.3f, enemyGlow, 0.3f + beat);
-            // Its eyes burn through the dark: a halo round each glowing part of the head.
             foreach (var r in c.Object.GetComponentsInChildren<Renderer>())
             {
+                // Its eyes burn through the dark: a halo round each glowing part of the head.
                 if (r.Bone == "Head" && r.Emission.R + r.Emission.G + r.Emission.B > 0.3f)
                     Billboard(r.Transform.TransformPoint(r.Offset) + (c.Object.Transform.Forward * 0.05f), 0.12f, enemyGlow, 0.8f + beat);
+                else if (r.Bone == AvatarFigure.BatObject && r.Mesh is { Vertices.Length: > 1 } rod)
+                    BatGlint(rod, _posed(r));
             }
         }
         for (var i = 0; i < _survivors.Count; i++)
@@ -328,6 +338,29 @@ sealed class LookPass : IDisposable
                 Billboard(head + new Vector3(MathF.Cos(angle) * 0.35f, 0.05f * MathF.Sin(angle * 2f), MathF.Sin(angle) * 0.35f), 0.08f, star, 1f);
             }
         }
+    }
+
+    /// <summary>
+    /// A pale halo along the bat, so it shows against the dark figure and the dark room alike; wider than the bat,
+    /// whose own faces hide its middle.
+    /// </summary>
+    void BatGlint(MeshData rod, Matrix4x4 toWorld)
+    {
+        var ends = _rodEnds.GetValue(rod, static m => RodEnds(m.Vertices));
+        var (handle, tip) = (Vector3.Transform(ends.Item1, toWorld), Vector3.Transform(ends.Item2, toWorld));
+        for (var i = 1; i <= 4; i++)
+            Billboard(Vector3.Lerp(handle, tip, i / 5f), 0.15f, batGlint, 0.3f, 0f, even: 0.35f);
+    }
+
+    /// <summary>Two vertices about as far apart as the rod's are: one at each end.</summary>
+    static Tuple<Vector3, Vector3> RodEnds(Vector3[] vertices)
+    {
+        var (min, max) = (vertices[0], vertices[0]);
+        foreach (var v in vertices)
+            (min, max) = (Vector3.Min(min, v), Vector3.Max(max, v));
+        var centre = (min + max) / 2;
+        var one = vertices.MaxBy(v => Vector3.DistanceSquared(v, centre));
+        return Tuple.Create(one, vertices.MaxBy(v => Vector3.DistanceSquared(v, one)));
     }
 
     static GameColor SurvivorColor(int index) => survivorColors[index % survivorColors.Length];
