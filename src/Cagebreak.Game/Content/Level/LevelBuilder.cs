@@ -129,6 +129,7 @@ internal sealed class LevelBuilder(GameObject root)
         var center = alongX ? new Vector3(mid, WallHeight / 2, across) : new Vector3(across, WallHeight / 2, mid);
         var size = alongX ? new Vector3(length, WallHeight, thickness) : new Vector3(thickness, WallHeight, length);
         var wall = Solid(name, center, size, FacilityPalette.Wall);
+        wall.AddComponent<WallPanels>().Size = size;
         // A glowing trim along the top and a dark skirting at the foot draw the room's outline in the fog. Both run
         // a centimetre past the wall's ends, so their ends never lie in the plane of the wall's (or a floor's) edge.
         var banded = length + (2 * FaceGap);
