@@ -84,6 +84,7 @@ sealed class LookPass : IDisposable
 
     readonly ConditionalWeakTable<MeshData, Tuple<Vector3, Vector3>> _rodEnds = [];
     Func<Renderer, Matrix4x4> _posed = static r => r.WorldMatrix;
+    ViewVolume _volume;
 
     Vector3 _right;
     Vector3 _up;
@@ -101,11 +102,12 @@ sealed class LookPass : IDisposable
 
     /// <summary>
     /// Draws the pass for <paramref name="world"/> seen from <paramref name="camera"/>, inside the scene's 3-D mode;
-    /// <paramref name="posed"/> says where a renderer is drawn this frame, its pose included (the bat swings with the arm).
+    /// <paramref name="posed"/> says where a renderer is drawn this frame, its pose included (the bat swings with the arm);
+    /// what lies wholly outside <paramref name="volume"/> (in draw space) is not drawn.
     /// </summary>
-    public void Draw(World world, Platform.Rendering.Camera camera, Func<Renderer, Matrix4x4> posed)
+    public void Draw(World world, Platform.Rendering.Camera camera, Func<Renderer, Matrix4x4> posed, ViewVolume volume)
     {
-        _posed = posed;
+        (_posed, _volume) = (posed, volume);
         _now = (float)world.Clock.UnscaledTime;
         Gather(world);
         Track();
@@ -486,9 +488,14 @@ sealed class LookPass : IDisposable
     {
         if (strength <= 0.004f)
             return;
+        var draw = model * _mirror;
+        // The quad spans half a unit each way along its first and third axes.
+        var reach = 0.5f * MathF.Sqrt(new Vector3(draw.M11, draw.M12, draw.M13).LengthSquared() + new Vector3(draw.M31, draw.M32, draw.M33).LengthSquared());
+        if (!_volume.MayShow(draw.Translation, reach))
+            return;
         _shader.Set(pattern, SceneRenderer.ToRay(color.WithAlpha(Math.Clamp(strength, 0f, 1f))), form);
         // raylib reads its matrices column by column; System.Numerics writes them row by row.
-        Raylib.DrawMesh(_quad, _shader.Material, Matrix4x4.Transpose(model * _mirror));
+        Raylib.DrawMesh(_quad, _shader.Material, Matrix4x4.Transpose(draw));
         DrawnLastFrame++;
     }
 

@@ -121,7 +121,7 @@ sealed class SceneRenderer : IDisposable
             LookDrawnLastFrame = 0;
             if (world.PlayerSettings().GraphicsQuality == GraphicsQuality.High)
             {
-                _look.Draw(world, camera, _poser.WorldMatrix);
+                _look.Draw(world, camera, _poser.WorldMatrix, _volume);
                 LookDrawnLastFrame = _look.DrawnLastFrame;
             }
 
