@@ -93,9 +93,9 @@ sealed class GlowShader : IDisposable
             }
             else
             {
-                float r = length(fragUv);
-                if (r >= 1.0)
-                    discard;
+                // No discard outside the disc (its shape is 0 there): a program that may discard loses the
+                // early depth test, and with it every spot and pattern hidden behind a wall would be shaded.
+                float r = min(length(fragUv), 1.0);
                 // A glow gathers in its middle; a shadow is even out to where it starts to fade (form.y);
                 // a ring peaks at its radius (form.x) and fades inside and out.
                 float fade = 1.0 - smoothstep(form.y, 1.0, r);
