@@ -5,14 +5,11 @@ namespace Cagebreak.Desktop.Rendering;
 
 /// <summary>
 /// The smaller picture the scene is drawn into when the render scale is below 1, and its stretch to the window.
-/// Kept from frame to frame and made again only when the window or the scale changes size.
+/// Kept from frame to frame and made again only when the window or the scale changes size. The stretch keeps
+/// the pixels square and sharp; the HUD is drawn afterwards at the window's own size.
 /// </summary>
 sealed class ScaledTarget : IDisposable
 {
-    const int GlOne = 1;
-    const int GlZero = 0;
-    const int GlFuncAdd = 0x8006;
-
     RenderTexture2D _target;
     bool _loaded;
 
@@ -34,7 +31,9 @@ sealed class ScaledTarget : IDisposable
         {
             Unload();
             _target = Raylib.LoadRenderTexture(size.Width, size.Height);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            // Nearest, not smoothed: on a software renderer a bilinear stretch costs about what the smaller picture
+            // saves (2 ms of 1280x720 at two threads), so the setting would buy nothing where it is needed.
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
             _loaded = true;
         }
         Raylib.BeginTextureMode(_target);
@@ -47,11 +46,12 @@ sealed class ScaledTarget : IDisposable
         Raylib.EndTextureMode();
         var texture = _target.Texture;
         // Copied, not blended: glass drew its alpha into the picture, and that must not let the window show through.
-        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.Custom);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // A render texture's rows run bottom up, hence the negative source height.
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
-        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     void Unload()

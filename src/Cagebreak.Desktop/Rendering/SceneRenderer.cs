@@ -78,8 +78,8 @@ sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Clears to the camera's background and draws the 3-D scene and its outlines, at <paramref name="renderScale"/>
-    /// of the window's width and height: below 1 into a smaller picture, stretched (bilinear) to fill the window.
-    /// A software renderer's cost follows the pixels it fills, so 0.75 saves close to half of that.
+    /// of the window's width and height: below 1 into a smaller picture, stretched to fill the window. A software
+    /// renderer's cost follows the pixels it fills, so 0.75 saves close to half of that.
     /// </summary>
     public void Draw(World world, float renderScale = 1f)
     {
@@ -139,7 +139,17 @@ sealed class SceneRenderer : IDisposable
         try
         {
             SetLighting(world.Lighting, eye);
-            DrawOpaque(view.Position);
+            // Opaque pixels replace what is behind them, so blending them would only cost a read of every pixel
+            // drawn (a software renderer pays it in full); the result is the same to the bit.
+            Rlgl.DisableColorBlend();
+            try
+            {
+                DrawOpaque(view.Position);
+            }
+            finally
+            {
+                Rlgl.EnableColorBlend();
+            }
 
             if (_transparent.Count > 0)
             {
