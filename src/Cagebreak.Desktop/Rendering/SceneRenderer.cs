@@ -79,7 +79,8 @@ sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Clears to the camera's background and draws the 3-D scene and its outlines, at <paramref name="renderScale"/>
     /// of the window's width and height: below 1 into a smaller picture, stretched to fill the window. A software
-    /// renderer's cost follows the pixels it fills, so 0.75 saves close to half of that.
+    /// renderer's cost follows the pixels it fills, but the picture of its own is finished before the stretch and
+    /// the stretch fills every pixel once more: on two threads 0.5 takes a fifth or so off a frame, 0.75 little.
     /// </summary>
     public void Draw(World world, float renderScale = 1f)
     {
