@@ -1,11 +1,11 @@
 using System.Globalization;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.Services;
 using Cagebreak.Platform.Storage;
 using Cagebreak.Platform.UI;
-using Cagebreak.Protocol.Messages;
 
 namespace Cagebreak.Game.Lobby;
 
@@ -25,7 +25,6 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
     public const string SymbolsWarning = "*Symbols < and > Not Allowed.";
     public const string MaximumLengthWarning = "*Maximum 12 Character.";
     public const string UnsupportedCharacterWarning = "*Character Not Supported.";
-    public const int GameSceneIndex = 1;
     public const int MaximumNameLength = 12;
     const int MinimumNameLength = 3;
 
@@ -355,7 +354,7 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
         }
     }
 
-    void IMatchmakingCallbacks.OnJoinRandomFailed(ErrorCode code, string message)
+    void IMatchmakingCallbacks.OnJoinRandomFailed(MatchmakingError code, string message)
     {
         if (solo)
             CreateQuickMatchRoom(QuickMatchMode.Solo);
@@ -411,7 +410,7 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
         };
     }
 
-    void IMatchmakingCallbacks.OnCreateRoomFailed(ErrorCode code, string message)
+    void IMatchmakingCallbacks.OnCreateRoomFailed(MatchmakingError code, string message)
     {
         World.Log.Warning($"The room could not be created: {code} {message}");
         ShowError("The match could not be created. Please try again.", Recovery.RetryQuickMatch, allowBack: true);
@@ -420,7 +419,7 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
     void IMatchmakingCallbacks.OnJoinedRoom()
     {
         World.Log.Error(Net.CurrentRoom?.Name ?? "");
-        Net.LoadLevel(GameSceneIndex);
+        Net.LoadLevel(SceneIndex.Match);
     }
 
     // ---- recovery ------------------------------------------------------------------------------------------

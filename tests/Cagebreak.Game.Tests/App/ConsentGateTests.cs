@@ -99,7 +99,7 @@ public sealed class ConsentGateTests
         var w = sandbox.Join("fresh", connect: false, configure: world =>
         {
             GameContent.Register(world);
-            world.Scenes.LoadSceneNow(StartScene.BuildIndex);
+            world.Scenes.LoadSceneNow(SceneIndex.Start);
         });
 
         sandbox.RunFrames(2);
@@ -124,7 +124,7 @@ public sealed class ConsentGateTests
             Directory.CreateDirectory(Path.Combine(world.DataDirectory!, "prefs.json"));
             Directory.CreateDirectory(Path.Combine(world.DataDirectory!, StartManager.SettingsFile + ".json"));
             GameContent.Register(world);
-            world.Scenes.LoadSceneNow(StartScene.BuildIndex);
+            world.Scenes.LoadSceneNow(SceneIndex.Start);
         });
         sandbox.RunFrames(2);
 
