@@ -10,7 +10,8 @@ namespace Cagebreak.Platform.Characters;
 /// <see cref="RotateCamera"/> within the pitch limits, follows the pivot smoothly, and pulls in at once when a
 /// wall comes between the avatar and the camera (a sphere cast from the avatar's head), easing back out after.
 /// Pulled in closer than <see cref="HideTargetWithin"/> (a corridor, a back to the wall) it would look from
-/// inside the avatar's own body, so that body's renderers are switched off until the camera has room again.
+/// inside the avatar's own body, so that body is left out of the picture (<see cref="Renderer.HiddenByCamera"/>)
+/// until the camera has room again; whether the game shows the body stays its own business.
 /// Put it on the object of the scene's main camera; <see cref="ThirdPersonInput"/> attaches its avatar.
 /// </summary>
 public sealed class ThirdPersonCamera : Component
@@ -152,23 +153,17 @@ public sealed class ThirdPersonCamera : Component
     {
         if (_hidden.Count > 0 || Target is null)
             return;
-        foreach (var renderer in Target.GameObject.GetComponentsInChildren<Renderer>())
+        foreach (var renderer in Target.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
         {
-            if (renderer.Enabled)
-            {
-                renderer.Enabled = false;
-                _hidden.Add(renderer);
-            }
+            renderer.HiddenByCamera = true;
+            _hidden.Add(renderer);
         }
     }
 
     void ShowTarget()
     {
         foreach (var renderer in _hidden)
-        {
-            if (!renderer.IsDestroyed)
-                renderer.Enabled = true;
-        }
+            renderer.HiddenByCamera = false;
         _hidden.Clear();
     }
 }

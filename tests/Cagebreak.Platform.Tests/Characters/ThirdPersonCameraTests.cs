@@ -67,7 +67,9 @@ public sealed class ThirdPersonCameraTests
         f.Run(0.5f);
 
         Assert.Equal(hidden, camera.HidesTarget);
-        Assert.Equal(!hidden, body.Enabled);
+        Assert.Equal(hidden, body.HiddenByCamera);
+        // Whether the body is shown at all stays the game's to decide.
+        Assert.True(body.Enabled);
         var head = motor.Transform.Position + (Vector3.UnitY * camera.Height);
         Assert.True(camera.Transform.Position.Z > -wallBehind + camera.ClipRadius - 0.02f, $"the camera is in the wall at {camera.Transform.Position}");
         Assert.Equal(hidden, Vector3.Distance(camera.Transform.Position, head) < camera.HideTargetWithin);
@@ -75,7 +77,7 @@ public sealed class ThirdPersonCameraTests
         wall.SetActive(false);
         f.Run(1.5f);
         Assert.False(camera.HidesTarget);
-        Assert.True(body.Enabled);
+        Assert.False(body.HiddenByCamera);
     }
 
     [Fact]
@@ -87,11 +89,11 @@ public sealed class ThirdPersonCameraTests
         var body = f.World.Construct(() => motor.GameObject.CreateChild("Body").AddComponent(new Renderer()));
         f.Box("Wall", new Vector3(0, 6, -1f), new Vector3(20, 12, 1));
         f.Run(0.2f);
-        Assert.False(body.Enabled);
+        Assert.True(body.HiddenByCamera);
 
         camera.SetMainTarget(null);
 
-        Assert.True(body.Enabled);
+        Assert.False(body.HiddenByCamera);
     }
 
     [Theory]
