@@ -184,7 +184,7 @@ sealed class DesktopApp
                 }
             }
 
-            input.Poll();
+            input.Poll(Raylib.IsWindowFocused());
             world.SetPaused(Raylib.IsWindowMinimized());
             world.SetFocus(Raylib.IsWindowFocused());
 
@@ -251,9 +251,15 @@ sealed class DesktopApp
             }
             // The game asks for the pointer in a match with no menu up; a window in the background, or a script
             // standing in for the mouse, never holds it.
+            var held = input.Captured;
             input.SetCaptured(world.Input.PointerCaptureWanted && world.Input.Source == input && Raylib.IsWindowFocused());
-            if (runner is { ReportsLook: true } && MatchStage.DescribeLook(world, input.Captured) is { } look)
-                _out.WriteLine(look);
+            if (runner is { ReportsLook: true })
+            {
+                if (input.Captured != held)
+                    _out.WriteLine(input.Captured ? "Pointer captured" : "Pointer free");
+                if (MatchStage.DescribeLook(world, input.Captured) is { } look)
+                    _out.WriteLine(look);
+            }
             if (!drawn)
             {
                 // Keep the window alive (events, swap) even if the world skipped its render step.

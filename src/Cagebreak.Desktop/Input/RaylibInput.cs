@@ -14,6 +14,9 @@ sealed class RaylibInput : IInputSource
     /// <summary>Stick travel below which a resting gamepad reads zero (worn sticks drift).</summary>
     const float DeadZone = 0.15f;
 
+    /// <summary>Frames whose pointer motion is dropped after the pointer is held or let go (some 50 ms).</summary>
+    const int SkippedPollsAfterSwitch = 3;
+
     /// <summary>Where the pointer is said to be while captured: off the window, so no button lights up under a hidden cursor.</summary>
     static readonly Vector2 nowhere = new(-1f, -1f);
 
@@ -21,14 +24,15 @@ sealed class RaylibInput : IInputSource
     readonly StringBuilder _typed = new();
     Vector2 _delta;
     float _wheel;
-    bool _skipDelta;
+    int _skipPolls;
 
     /// <summary>Whether the window holds the pointer (hidden, moving without limit).</summary>
     public bool Captured { get; private set; }
 
     /// <summary>
     /// Holds or lets go of the pointer. Either way the cursor jumps (to the middle and back), and that jump is
-    /// not a movement of the player's hand, so the next frame's motion is dropped.
+    /// not a movement of the player's hand, so the motion of the next few frames is dropped: the window
+    /// system reports the jump a frame or two late.
     /// </summary>
     public void SetCaptured(bool captured)
     {
@@ -39,11 +43,14 @@ sealed class RaylibInput : IInputSource
             Raylib.DisableCursor();
         else
             Raylib.EnableCursor();
-        _skipDelta = true;
+        _skipPolls = SkippedPollsAfterSwitch;
     }
 
-    /// <summary>Collects what happened since the last frame. Call once per frame, before the world ticks.</summary>
-    public void Poll()
+    /// <summary>
+    /// Collects what happened since the last frame. Call once per frame, before the world ticks. A pointer that
+    /// crosses the window while another one has the focus (<paramref name="focused"/> false) turns nothing.
+    /// </summary>
+    public void Poll(bool focused = true)
     {
         // The queue keeps a tap that went down and up between two frames, which IsKeyDown would miss.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -57,9 +64,9 @@ sealed class RaylibInput : IInputSource
             if (c >= 32 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF) && c != 127)
                 _typed.Append(char.ConvertFromUtf32(c));
         }
-        if (_skipDelta)
-            _skipDelta = false;
-        else
+        if (_skipPolls > 0)
+            _skipPolls--;
+        else if (focused)
             _delta += Raylib.GetMouseDelta();
         _wheel += Raylib.GetMouseWheelMove();
     }

@@ -26,7 +26,7 @@ static class InputScriptParser
           orbit YAW PITCH           in a match: turn the follow camera to YAW degrees from the avatar's facing, PITCH down
           announce TEXT             in a match: raise TEXT as a top message, as a pick-up announces itself
           overview                  in a match: hold the camera straight above every character from now on
-          report-look               from now on (past the script's end too): print the camera's yaw and pitch on every frame the pointer moved
+          report-look               from now on (past the script's end too): print the camera's yaw and pitch on every frame the pointer moved, and when the window takes or lets go of the pointer
           measure FRAMES            time the next FRAMES frames and print their median, p99 and mean (the script waits)
           screenshot FILE.png       write a PNG of this frame
           exit [CODE]               end the run with CODE (default 0)

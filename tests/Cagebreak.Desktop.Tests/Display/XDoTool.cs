@@ -7,7 +7,38 @@ static class XDoTool
 {
     static readonly Lazy<bool> present = new(() => Run(["version"]) == 0);
 
+    static readonly Lazy<bool> messagePresent = new(() => Run(["search", "--name", "no window is called this"]) is 0 or 1 && Found("xmessage"));
+
     public static void Require() => Skip.IfNot(present.Value, "xdotool is not installed, so the real mouse and keyboard cannot be driven.");
+
+    /// <summary>Skips unless xmessage (x11-utils) can put up a window of another program to take the focus.</summary>
+    public static void RequireOtherWindow() => Skip.IfNot(messagePresent.Value, "xmessage is not installed, so no other window can take the focus.");
+
+    /// <summary>A small window of another program, called <paramref name="name"/>, until disposed.</summary>
+    public static IDisposable OtherWindow(string name)
+    {
+        var start = new ProcessStartInfo("xmessage") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-name", name, "-geometry", "240x80+0+0", "another program" })
+            start.ArgumentList.Add(a);
+        var process = Process.Start(start)!;
+        return new Closer(process);
+    }
+
+    static bool Found(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
+
+    sealed class Closer(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit();
+            }
+            process.Dispose();
+        }
+    }
 
     /// <summary>Moves the pointer by <paramref name="dx"/>, <paramref name="dy"/> pixels from where it is.</summary>
     public static void MoveBy(int dx, int dy) => Assert.Equal(0, Run(["mousemove_relative", "--", dx.ToString(System.Globalization.CultureInfo.InvariantCulture), dy.ToString(System.Globalization.CultureInfo.InvariantCulture)]));
