@@ -7,6 +7,7 @@ using Cagebreak.Game.Lobby;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Input;
 using Cagebreak.Platform.Networking;
+using Cagebreak.Platform.UI;
 using Cagebreak.TestKit;
 
 namespace Cagebreak.Benchmarks.Match;
@@ -62,7 +63,7 @@ public static class HeadlessSquadMatch
         var frames = (int)Math.Ceiling(seconds / FrameTime);
         var frameMs = new double[frames];
         var steadyStartFrame = (int)Math.Ceiling(SteadyFrom / FrameTime);
-        long steadyBytes = 0, steadyTotalBytes = 0, steadyTicks = 0;
+        long steadyBytes = 0, steadyTotalBytes = 0, steadyTicks = 0, steadyLayouts = 0;
         var travelled = new float[Clients];
         var lastPositions = new Vector3?[Clients];
         var releaseFrames = (int)(ReleaseEvery / FrameTime);
@@ -87,6 +88,7 @@ public static class HeadlessSquadMatch
                 steadyBytes = GC.GetAllocatedBytesForCurrentThread();
                 steadyTotalBytes = GC.GetTotalAllocatedBytes(precise: false);
                 steadyTicks = Stopwatch.GetTimestamp();
+                steadyLayouts = HitTestLayouts(clients);
             }
             for (var i = 0; i < Clients; i++)
                 Steer(clients[i].Input, f, i);
@@ -130,6 +132,7 @@ public static class HeadlessSquadMatch
         {
             Console.WriteLine($"steady state (from {SteadyFrom:0} s on, {steadyFrames} frames): {steadyFrames * FrameTime / steadyWall:0.#} simulated s per wall s, "
                 + $"{steadyThread / (double)steadyFrames:0} B per frame this thread, {steadyTotal / (double)steadyFrames:0} B per frame whole process");
+            Console.WriteLine($"UI hit-test layouts in the steady state: {HitTestLayouts(clients) - steadyLayouts} over {Clients} worlds");
         }
 
         var errors = sandbox.UnexpectedErrors();
@@ -215,6 +218,8 @@ public static class HeadlessSquadMatch
             Console.WriteLine($"  {clients[i].World.Name}: team {m.CurrentTeam}, game running {m.isGameRunning}, over {m.GameOver}, game timer {m.GameTime:0.0} s left, walked {travelled[i]:0} m");
         }
     }
+
+    static long HitTestLayouts(SandboxWorld[] clients) => clients.Sum(c => c.World.Ui().HitTestLayouts);
 
     static double Percentile(double[] values, double p)
     {
