@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 using Cagebreak.Bots;
+using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Networking;
 using Cagebreak.TestKit;
 
 namespace Cagebreak.Benchmarks.Match;
 
 /// <summary>
-/// <c>bots [--from N] [--to N]</c>: one Squad quick match of four bots (full client worlds, the game's own server
+/// <c>bots [--from N] [--to N] [--unheard] [--tiered]</c>: one Squad quick match of four bots (full client worlds, the game's own server
 /// tuning, the free seats filled with AI by the master client) per seed, on the sandbox's virtual clock, played to
 /// its end. Prints one line a seed (who won, how long it took, what the survivors got) and the win rates. A run
 /// replays exactly, so two builds that play the same game print the same lines; the speed of the run is reported
@@ -25,11 +26,16 @@ public static class BotMatches
         exitCode = 0;
         if (args.Length == 0 || args[0] != "bots")
             return false;
-        exitCode = Run((int)Option(args, "--from", 1), (int)Option(args, "--to", 30));
+        if (BenchChildProcess.RunOptimisedUpFront(args) is { } childExit)
+        {
+            exitCode = childExit;
+            return true;
+        }
+        exitCode = Run((int)Option(args, "--from", 1), (int)Option(args, "--to", 30), args.Contains("--unheard"));
         return true;
     }
 
-    static int Run(int from, int to)
+    static int Run(int from, int to, bool unheard)
     {
         var wins = new Dictionary<string, int>();
         var failures = 0;
@@ -37,7 +43,7 @@ public static class BotMatches
         Console.WriteLine("seed  winner     duration  captures  releases  keys  items  throws  stuns");
         for (var seed = from; seed <= to; seed++)
         {
-            var summary = Play(seed, out var errors);
+            var summary = Play(seed, unheard, out var errors);
             var winner = summary.Winner ?? summary.Phase.ToString().ToLowerInvariant();
             wins[winner] = wins.GetValueOrDefault(winner) + 1;
             if (!summary.Finished || errors.Count > 0)
@@ -56,7 +62,7 @@ public static class BotMatches
     }
 
     /// <summary>One match; the summary is the first bot's (every bot of the room hears the same end), the errors are every bot's.</summary>
-    static BotSummary Play(int seed, out List<string> errors)
+    static BotSummary Play(int seed, bool unheard, out List<string> errors)
     {
         using var sandbox = Sandbox.Start(seed);
         sandbox.AllowErrors(e => e.Exception is null);
@@ -68,7 +74,11 @@ public static class BotMatches
             bots[i] = BotClient.Connect("sandbox", Sandbox.ServerPort,
                 new BotOptions { Mode = BotMode.Squad, Seed = (seed * 10) + i, TimeoutSeconds = (float)MaxSeconds, PlayerName = $"Bot{i:00}", Turns = turns },
                 appVersion: sandbox.ServerOptions.AppVersion, worldName: $"bot-{i}",
-                configure: w => w.Network().TransportFactory = () => network.CreateClient());
+                configure: w =>
+                {
+                    w.Network().TransportFactory = () => network.CreateClient();
+                    w.Audio().NobodyListens = unheard;
+                });
         }
         try
         {

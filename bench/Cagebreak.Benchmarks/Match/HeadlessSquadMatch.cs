@@ -5,6 +5,7 @@ using Cagebreak.Game.Content;
 using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Lobby;
 using Cagebreak.Game.Match;
+using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Input;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.UI;
@@ -13,12 +14,14 @@ using Cagebreak.TestKit;
 namespace Cagebreak.Benchmarks.Match;
 
 /// <summary>
-/// <c>match [--seconds N] [--seed N] [--no-release]</c>: a Squad match as a player would get it from the quick
+/// <c>match [--seconds N] [--seed N] [--no-release] [--unheard] [--tiered]</c>: a Squad match as a player would get it from the quick
 /// match (the start screen's Squad room properties), four human clients and the room server in one process on the
 /// sandbox's virtual clock, the free seats filled with AI characters by the master client. The humans walk: each
 /// holds forward and turns left or right in turn, so the transform synchronisers have something to send. Reports
 /// simulated seconds per wall-clock second and the bytes allocated per frame (one frame = the server's step plus
-/// the four worlds'), for the whole run and for the steady state once the match is under way.
+/// the four worlds'), for the whole run and for the steady state once the match is under way. With
+/// <c>--unheard</c> the worlds are told that nobody listens to them, so footsteps skip. The run happens in a child
+/// process compiled optimised from the start unless told <c>--tiered</c> (see <see cref="BenchChildProcess.RunOptimisedUpFront"/>).
 /// </summary>
 /// <remarks>
 /// The walking humans never go for the cage key, so the AI enemies catch them all within a couple of minutes and
@@ -42,16 +45,24 @@ public static class HeadlessSquadMatch
         exitCode = 0;
         if (args.Length == 0 || args[0] != "match")
             return false;
-        exitCode = Run(Option(args, "--seconds", 300), (int)Option(args, "--seed", 7), args.Contains("--alloc-types"), !args.Contains("--no-release"));
+        if (BenchChildProcess.RunOptimisedUpFront(args) is { } childExit)
+        {
+            exitCode = childExit;
+            return true;
+        }
+        exitCode = Run(Option(args, "--seconds", 300), (int)Option(args, "--seed", 7), args.Contains("--alloc-types"), !args.Contains("--no-release"), args.Contains("--unheard"));
         return true;
     }
 
-    static int Run(double seconds, int seed, bool allocationTypes, bool release)
+    static int Run(double seconds, int seed, bool allocationTypes, bool release, bool unheard)
     {
         using var sandbox = Sandbox.Start(seed, FrameTime);
         var clients = new SandboxWorld[Clients];
         for (var i = 0; i < Clients; i++)
+        {
             clients[i] = sandbox.Join($"Bot{i + 1}####{1000 + i}", configure: GameContent.Register);
+            clients[i].World.Audio().NobodyListens = unheard;
+        }
 
         var properties = new StartManager().RoomProperties(StartManager.QuickMatchMode.Squad);
         for (var i = 0; i < Clients; i++)
