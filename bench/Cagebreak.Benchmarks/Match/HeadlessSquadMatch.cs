@@ -6,7 +6,6 @@ using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Lobby;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Audio;
-using Cagebreak.Platform.Input;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.UI;
 using Cagebreak.TestKit;
@@ -14,14 +13,17 @@ using Cagebreak.TestKit;
 namespace Cagebreak.Benchmarks.Match;
 
 /// <summary>
-/// <c>match [--seconds N] [--seed N] [--no-release] [--unheard] [--tiered]</c>: a Squad match as a player would get it from the quick
+/// <c>match [--seconds N] [--seed N] [--no-release] [--unheard] [--tiered] [--one-thread]</c>: a Squad match as a player would get it from the quick
 /// match (the start screen's Squad room properties), four human clients and the room server in one process on the
 /// sandbox's virtual clock, the free seats filled with AI characters by the master client. The humans walk: each
 /// holds forward and turns left or right in turn, so the transform synchronisers have something to send. Reports
 /// simulated seconds per wall-clock second and the bytes allocated per frame (one frame = the server's step plus
 /// the four worlds'), for the whole run and for the steady state once the match is under way. With
 /// <c>--unheard</c> the worlds are told that nobody listens to them, so footsteps skip. The run happens in a child
-/// process compiled optimised from the start unless told <c>--tiered</c> (see <see cref="BenchChildProcess.RunOptimisedUpFront"/>).
+/// process compiled optimised from the start unless told <c>--tiered</c> (see <see cref="BenchChildProcess.RunOptimisedUpFront"/>),
+/// and once every client is in the match the worlds of a frame tick on threads of their own unless told
+/// <c>--one-thread</c> (<see cref="Sandbox.TickWorldsInParallel"/>: the same frames either way). With threads the
+/// figure per frame to quote is the whole process's: "this thread" then misses the worlds' own allocations.
 /// </summary>
 /// <remarks>
 /// The walking humans never go for the cage key, so the AI enemies catch them all within a couple of minutes and
@@ -50,11 +52,11 @@ public static class HeadlessSquadMatch
             exitCode = childExit;
             return true;
         }
-        exitCode = Run(Option(args, "--seconds", 300), (int)Option(args, "--seed", 7), args.Contains("--alloc-types"), !args.Contains("--no-release"), args.Contains("--unheard"));
+        exitCode = Run(Option(args, "--seconds", 300), (int)Option(args, "--seed", 7), args.Contains("--alloc-types"), !args.Contains("--no-release"), args.Contains("--unheard"), !args.Contains("--one-thread"));
         return true;
     }
 
-    static int Run(double seconds, int seed, bool allocationTypes, bool release, bool unheard)
+    static int Run(double seconds, int seed, bool allocationTypes, bool release, bool unheard, bool threads)
     {
         using var sandbox = Sandbox.Start(seed, FrameTime);
         var clients = new SandboxWorld[Clients];
@@ -70,6 +72,9 @@ public static class HeadlessSquadMatch
         var managers = clients.Select(c => c.World.FindObjectOfType<MyGameManager>()!).ToArray();
         Console.WriteLine($"room: {RoomName}, {Clients} humans, properties {string.Join(", ", properties.Select(p => $"{p.Key}={Convert.ToString(p.Value, CultureInfo.InvariantCulture)}"))}");
         Console.WriteLine($"set-up (connect, join, load the scene) took {sandbox.Frame} frames");
+        // Every client is in the match now and reaches nothing shared but the network while it ticks.
+        sandbox.TickWorldsInParallel = threads;
+        Console.WriteLine(threads ? $"the {Clients} worlds tick on threads of their own, the server's step between frames" : "the worlds tick in turn on one thread");
 
         var frames = (int)Math.Ceiling(seconds / FrameTime);
         var frameMs = new double[frames];
@@ -102,7 +107,7 @@ public static class HeadlessSquadMatch
                 steadyLayouts = HitTestLayouts(clients);
             }
             for (var i = 0; i < Clients; i++)
-                Steer(clients[i].Input, f, i);
+                WalkingInput.Steer(clients[i].Input, f, i);
             if (release && f % releaseFrames == 0 && managers[0].PrisonerNo > 0)
             {
                 managers[0].Release();
@@ -174,26 +179,6 @@ public static class HeadlessSquadMatch
     sealed class LoadOnJoin(NetworkClient net) : IMatchmakingCallbacks
     {
         public void OnJoinedRoom() => net.LoadLevel(MatchScene.BuildIndex);
-    }
-
-    /// <summary>Forward all the time; every few seconds a turn, left for some clients and right for others.</summary>
-    static void Steer(ScriptedInput input, int frame, int client)
-    {
-        if (frame == 0)
-            input.Press(Key.W);
-        var phase = (frame / 90 + client) % 4;
-        SetHeld(input, Key.A, phase == 1);
-        SetHeld(input, Key.D, phase == 3);
-    }
-
-    static void SetHeld(ScriptedInput input, Key key, bool held)
-    {
-        if (held == input.IsKeyHeld(key))
-            return;
-        if (held)
-            input.Press(key);
-        else
-            input.Release(key);
     }
 
     static void Track(MyGameManager[] managers, Vector3?[] last, float[] travelled)
