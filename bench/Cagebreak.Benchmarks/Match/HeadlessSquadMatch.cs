@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Lobby;
@@ -178,7 +179,7 @@ public static class HeadlessSquadMatch
 
     sealed class LoadOnJoin(NetworkClient net) : IMatchmakingCallbacks
     {
-        public void OnJoinedRoom() => net.LoadLevel(MatchScene.BuildIndex);
+        public void OnJoinedRoom() => net.LoadLevel(SceneIndex.Match);
     }
 
     static void Track(MyGameManager[] managers, Vector3?[] last, float[] travelled)
