@@ -38,6 +38,12 @@ public sealed class AudioSystem : WorldSystem
     /// <summary>The backend when it is the silent one (always so headless), for tests to look at.</summary>
     public SilentAudioBackend? Silent => _backend as SilentAudioBackend;
 
+    /// <summary>
+    /// Set by a host whose world nobody hears (the benchmark's headless clients): what only makes noise may skip
+    /// the work it does for it. The backend still gets what is played; tests that listen leave this off.
+    /// </summary>
+    public bool NobodyListens { get; set; }
+
     /// <summary>The sound manager: named sound groups played at positions or following objects.</summary>
     public SoundManager Sounds { get; }
 
