@@ -41,4 +41,10 @@ public enum ErrorCode : short
     InternalError = 17,
     /// <summary>No object with that view id.</summary>
     ViewNotFound = 18,
+    /// <summary>A join ticket was forged, expired, used already, or for another server or player.</summary>
+    TicketRefused = 19,
+    /// <summary>No server of the cluster has room for another room.</summary>
+    NoCapacity = 20,
+    /// <summary>The cluster's lobby did not answer in time.</summary>
+    LobbyUnavailable = 21,
 }
