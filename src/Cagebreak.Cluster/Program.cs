@@ -2,6 +2,7 @@ using Cagebreak.Server.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Cagebreak.Cluster;
 
@@ -31,6 +32,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var builder = Server.Program.CreateBuilder(args, Switches);
+        // The silo's resilience pipeline logs every placement at information level: noise beside the server's lines.
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         var settings = builder.Configuration.GetSection("Cluster").Get<ClusterSettings>() ?? new ClusterSettings();
         try
         {

@@ -23,7 +23,10 @@ public sealed partial class RoomServer
     TimeSpan _nextHeartbeat;
     long _heartbeatSequence;
     bool _heartbeatInFlight;
+    bool _reportSoon;
+    TimeSpan _lastReport;
     bool _listInFlight;
+    TimeSpan _nextList;
 
     /// <summary>Lobby calls whose answers have not yet been applied (for tests and the metrics).</summary>
     public int LobbyCallsWaiting { get; private set; }
@@ -58,10 +61,19 @@ public sealed partial class RoomServer
                 ask();
             }
         }
-        if (_now >= _nextHeartbeat)
+        // A room made or a seat taken is reported at once (a little later when reports are already flowing),
+        // not at the next second: a quick match on another node in between would not see it, and would open a
+        // room of its own beside a half-empty one.
+        if (_dirtyRooms.Count > 0)
+            _reportSoon = true;
+        if (_now >= _nextHeartbeat || (_reportSoon && _now >= _lastReport + _cluster.HeartbeatInterval / 20))
         {
-            _nextHeartbeat = _now + _cluster.HeartbeatInterval;
-            SendHeartbeat();
+            if (SendHeartbeat())
+            {
+                _nextHeartbeat = _now + _cluster.HeartbeatInterval;
+                _lastReport = _now;
+                _reportSoon = false;
+            }
         }
     }
 
@@ -222,10 +234,11 @@ public sealed partial class RoomServer
 
     // ---- reports and the other nodes' list --------------------------------------------------------
 
-    void SendHeartbeat()
+    /// <summary>Reports the node's rooms unless a report is still on its way; false when it waits.</summary>
+    bool SendHeartbeat()
     {
         if (_heartbeatInFlight)
-            return;
+            return false;
         var rooms = new ReportedRoom[_rooms.Count];
         var i = 0;
         foreach (var room in _rooms.Values)
@@ -243,15 +256,17 @@ public sealed partial class RoomServer
             if (error is not null)
                 _log.LogWarning("The lobby did not take this node's report: {Error}", error.Message);
         });
-        if (_lobby.Count == 0 || _listInFlight)
-            return;
+        if (_lobby.Count == 0 || _listInFlight || _now < _nextList)
+            return true;
         _listInFlight = true;
+        _nextList = _now + cluster.HeartbeatInterval;
         AskLobby(d => d.ListAsync(cluster.Node), (list, _) =>
         {
             _listInFlight = false;
             if (list is not null)
                 ApplyRemoteList(list);
         });
+        return true;
     }
 
     /// <summary>Tells the lobby's members what changed among the other nodes' rooms since the last list.</summary>
