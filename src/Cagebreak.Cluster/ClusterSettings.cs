@@ -3,8 +3,8 @@ namespace Cagebreak.Cluster;
 /// <summary>A node's cluster settings (section "Cluster" of the configuration).</summary>
 public sealed class ClusterSettings
 {
-    /// <summary>Whether the node joins a cluster; off, it is a lone server like the plain one.</summary>
-    public bool Enabled { get; set; }
+    /// <summary>Whether the node joins a cluster (what this program is for); off, it is a lone server like the plain one.</summary>
+    public bool Enabled { get; set; } = true;
 
     /// <summary>The Redis that holds the membership (host:port, or any StackExchange.Redis configuration string).</summary>
     public string Redis { get; set; } = "127.0.0.1:6379";

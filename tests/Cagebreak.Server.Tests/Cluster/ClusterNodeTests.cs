@@ -196,3 +196,64 @@ public sealed class ClusterNodeTests
         Assert.Equal(ErrorCode.NoMatchFound, guest.Last<OperationFailed>().Code);
     }
 }
+
+public sealed class UnreachableLobbyTests
+{
+    /// <summary>A lobby whose every call fails, as one does whose silo is gone and whose calls time out.</summary>
+    sealed class DeadLobby : ILobbyDirectory
+    {
+        static Task<T> Gone<T>() => Task.FromException<T>(new TimeoutException("no answer"));
+        public Task<LobbyAnswer> QuickMatchAsync(QuickMatchRequest request) => Gone<LobbyAnswer>();
+        public Task<LobbyAnswer> JoinNamedAsync(JoinNamedRequest request) => Gone<LobbyAnswer>();
+        public Task<LobbyAnswer> CreateAsync(CreateRequest request) => Gone<LobbyAnswer>();
+        public Task<ListedRoom[]?> ListAsync(string fromNode) => Gone<ListedRoom[]?>();
+        public Task<bool> HeartbeatAsync(NodeReport report) => Gone<bool>();
+    }
+
+    public static TheoryData<string, Message, ErrorCode> Requests() => new()
+    {
+        { "quick match", new JoinRandomRoom(4), ErrorCode.NoMatchFound },
+        { "join by name", new JoinRoom("Den"), ErrorCode.LobbyUnavailable },
+        { "create by name", new CreateRoom("Den", 4, RoomFlags.Open | RoomFlags.Visible, 0, [], []), ErrorCode.LobbyUnavailable },
+        { "create without a name", new CreateRoom("", 4, RoomFlags.Open | RoomFlags.Visible, 0, [], []), ErrorCode.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void Without_the_lobby_a_node_still_answers_every_request_from_what_it_holds(string what, Message request, ErrorCode expected)
+    {
+        var network = new Protocol.Transport.InMemory.InMemoryNetwork(3);
+        using var server = new RoomServer(network.CreateServer(5055), new RoomServerOptions
+        {
+            Cluster = new ClusterNodeOptions
+            {
+                Directory = new DeadLobby(),
+                Node = "n",
+                Address = "mem:5055",
+                Tickets = new TicketSigner(new Dictionary<string, byte[]> { ["k"] = new byte[32] }, "k"),
+                MaxRooms = 0,
+            },
+        });
+        var client = new TestClient("c", network.CreateClient());
+        client.Transport.Connect("mem", 5055);
+        void Step(int steps)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                network.Advance(TimeSpan.FromMilliseconds(10));
+                server.Update(network.Now);
+                client.Poll();
+            }
+        }
+        Step(5);
+        client.Send(new Hello("1.0", "c", "eu", ""));
+        client.Send(request);
+        Step(20);
+
+        if (expected == ErrorCode.None)
+            Assert.True(client.Has<JoinedRoom>(), what);
+        else
+            Assert.Equal(expected, client.Last<OperationFailed>().Code);
+        Assert.Equal(0, server.LobbyCallsWaiting);
+    }
+}
