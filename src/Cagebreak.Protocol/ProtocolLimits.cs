@@ -54,8 +54,23 @@ public sealed class ProtocolLimits
     /// <summary>Most networked objects alive in one room at once.</summary>
     public int MaxObjectsPerRoom { get; init; } = 1024;
 
-    /// <summary>Most buffered remote calls one room keeps for late joiners.</summary>
+    /// <summary>Most buffered remote calls one room keeps for late joiners of its own share: those its masters sent.</summary>
     public int MaxBufferedCallsPerRoom { get; init; } = 1024;
+
+    /// <summary>
+    /// Most bytes a join replays of what belongs to the room: room objects and the calls buffered by whoever
+    /// was master when it sent them.
+    /// </summary>
+    public int MaxReplayBytesPerRoom { get; init; } = 512 * 1024;
+
+    /// <summary>Most bytes a join replays of what one player owns: its objects and the calls it buffered while not master.</summary>
+    public int MaxReplayBytesPerPlayer { get; init; } = 32 * 1024;
+
+    /// <summary>Most buffered calls one player keeps in the room while it is not master.</summary>
+    public int MaxBufferedCallsPerPlayer { get; init; } = 64;
+
+    /// <summary>Most objects of its own (not room objects) one player may have alive in a room.</summary>
+    public int MaxObjectsPerPlayer { get; init; } = 64;
 
     /// <summary>Most transform states in one batch.</summary>
     public int MaxTransformStatesPerBatch { get; init; } = 32;

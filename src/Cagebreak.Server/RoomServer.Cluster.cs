@@ -290,9 +290,11 @@ public sealed partial class RoomServer
         }
         if (entries.Count == 0 || _lobby.Count == 0)
             return;
-        var update = new RoomListUpdate([.. entries]);
-        foreach (var member in _lobby)
-            Send(member, update);
+        foreach (var page in RoomListUpdate.Pages(entries, _limits, _scratch))
+        {
+            foreach (var member in _lobby)
+                Send(member, page);
+        }
     }
 
     /// <summary>The other nodes' rooms, for a client that has just joined the lobby.</summary>

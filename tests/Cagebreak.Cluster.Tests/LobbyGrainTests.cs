@@ -58,7 +58,7 @@ public sealed class LobbyGrainTests
     public async Task The_grain_plays_the_lobby_rules_and_their_messages_cross_the_cluster_whole()
     {
         await using var cluster = await Deploy();
-        ILobbyDirectory lobby = new OrleansLobbyDirectory(cluster.Client, "rules");
+        var lobby = new OrleansLobbyDirectory(cluster.Client, "rules");
         var listed = new byte[] { 9, 1, 2 };
         Assert.True(await lobby.HeartbeatAsync(Report("b", 1, [new ReportedRoom("r", 4, 3, OpenVisible, "k", listed)])));
         Assert.Equal(LobbyVerdict.Retry, (await lobby.QuickMatchAsync(new QuickMatchRequest("a", 4, null))).Verdict);
@@ -83,8 +83,8 @@ public sealed class LobbyGrainTests
     {
         await using var cluster = await Deploy();
         var doomed = cluster.SecondarySilos[0];
-        ILobbyDirectory onDoomed = new OrleansLobbyDirectory(GrainsOf(doomed), "failover");
-        ILobbyDirectory onSurvivor = new OrleansLobbyDirectory(GrainsOf(cluster.Primary!), "failover");
+        var onDoomed = new OrleansLobbyDirectory(GrainsOf(doomed), "failover");
+        var onSurvivor = new OrleansLobbyDirectory(GrainsOf(cluster.Primary!), "failover");
         await onDoomed.HeartbeatAsync(Report("b", 1, [new ReportedRoom("r", 4, 1, OpenVisible, "", [])]));
         Clock.Advance(TimeSpan.FromSeconds(2));
         Assert.Equal("r", (await onDoomed.QuickMatchAsync(new QuickMatchRequest("a", 4, null))).Room);

@@ -42,17 +42,11 @@ public sealed partial class MyGameManager
     /// </summary>
     public bool IsKeyAvailable(int i, bool ai)
     {
-        var (held, colour) = i switch
-        {
-            1 => (hasRedKey, "Red"),
-            2 => (hasBlueKey, "Blue"),
-            3 => (hasGreenKey, "Green"),
-            _ => (false, ""),
-        };
-        if (colour.Length == 0)
+        if (SurvivorKey.ForDoor(i) is not { } key)
             return false;
+        var held = Holds(key);
         if (!held && !ai)
-            ShowTopText($"You need {colour} Key to open this Chest");
+            ShowTopText($"You need {key.Name} Key to open this Chest");
         return held;
     }
 
@@ -125,16 +119,7 @@ public sealed partial class MyGameManager
 
     void OnBottomMessage(string line)
     {
-        var anyFree = false;
-        var jailed = 0;
-        foreach (var survivor in World.FindObjectsOfType<IJailable>())
-        {
-            if (survivor.inJail)
-                jailed++;
-            else
-                anyFree = true;
-        }
-        prisonerNo = jailed;
+        var anyFree = CountPrisoners();
         ShowPrisoners();
 
         if (messageList.Count >= FeedLines)
@@ -153,6 +138,34 @@ public sealed partial class MyGameManager
         // Nobody left free (or nobody there at all): the enemy has won.
         if (!anyFree)
             EndGame(1);
+    }
+
+    /// <summary>A survivor's jail flag changed on this client: the counter shows the jail as it now is.</summary>
+    public void RecountPrisoners()
+    {
+        CountPrisoners();
+        ShowPrisoners();
+    }
+
+    /// <summary>
+    /// Counts the prisoners into <see cref="prisonerNo"/> and tells whether anybody is free. A survivor whose capture
+    /// is under way counts already: the message that announces a capture can arrive before this client's copy has
+    /// finished it, and the AI survivors' rescue rule reads the count as that message arrives. Only the jail flag
+    /// decides who is free, so the match is not over here before the last capture has ended.
+    /// </summary>
+    bool CountPrisoners()
+    {
+        var anyFree = false;
+        var jailed = 0;
+        foreach (var survivor in World.FindObjectsOfType<IJailable>())
+        {
+            if (survivor.inJail || survivor.CaptureUnderWay)
+                jailed++;
+            if (!survivor.inJail)
+                anyFree = true;
+        }
+        prisonerNo = jailed;
+        return anyFree;
     }
 
     Label? CreateFeedLine(string line)
@@ -188,46 +201,24 @@ public sealed partial class MyGameManager
 
     void OnTopMessage(string text)
     {
-        if (text.Contains("Blue key", StringComparison.Ordinal))
+        // Keys before items, each in list order: the first words found are the only ones that count, so a
+        // notice naming a key and an item (through a player's name, say) records just the key.
+        if (SurvivorKey.NamedIn(text) is { } key)
         {
-            hasBlueKey = true;
-            Paint(blueKeyImg, new Color(0, 0, 1, 1));
+            KeysHeld[key.Index] = true;
+            Paint(KeyIcons[key.Index], key.HeldColour);
         }
-        else if (text.Contains("Red key", StringComparison.Ordinal))
+        else if (EscapeItem.NamedIn(text) is { } item)
         {
-            hasRedKey = true;
-            Paint(redKeyImg, new Color(1, 0, 0, 1));
-        }
-        else if (text.Contains("Green key", StringComparison.Ordinal))
-        {
-            hasGreenKey = true;
-            Paint(greenKeyImg, new Color(0, 1, 0, 1));
-        }
-        else if (text.Contains("Map", StringComparison.Ordinal))
-        {
-            if (hasBlueitem)
+            if (Holds(item))
                 return;
-            hasBlueitem = true;
-            Paint(mapImage, Color.White);
-        }
-        else if (text.Contains("Fuel", StringComparison.Ordinal))
-        {
-            if (hasReditem)
-                return;
-            hasReditem = true;
-            Paint(canImage, Color.White);
-        }
-        else if (text.Contains("Vehicle Key", StringComparison.Ordinal))
-        {
-            if (hasGreenitem)
-                return;
-            hasGreenitem = true;
-            Paint(goldImage, Color.White);
+            ItemsHeld[item.Index] = true;
+            Paint(ItemIcons[item.Index], item.HeldColour);
         }
 
         ShowTopText(text);
 
-        if (hasBlueitem && hasGreenitem && hasReditem)
+        if (ItemCount == EscapeItem.Count)
         {
             if (currentTeam == 0)
             {

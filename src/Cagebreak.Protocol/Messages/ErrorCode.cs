@@ -41,10 +41,14 @@ public enum ErrorCode : short
     InternalError = 17,
     /// <summary>No object with that view id.</summary>
     ViewNotFound = 18,
+    /// <summary>The request would take the client or its room past a budget: rooms made, what a join replays, what a join carries.</summary>
+    LimitReached = 19,
+    /// <summary>The client left more unacknowledged data queued than the server keeps for anybody.</summary>
+    TooFarBehind = 20,
     /// <summary>A join ticket was forged, expired, used already, or for another server or player.</summary>
-    TicketRefused = 19,
+    TicketRefused = 21,
     /// <summary>No server of the cluster has room for another room.</summary>
-    NoCapacity = 20,
+    NoCapacity = 22,
     /// <summary>The cluster's lobby did not answer in time.</summary>
-    LobbyUnavailable = 21,
+    LobbyUnavailable = 23,
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cagebreak.Game.AI;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Characters;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Content.Avatars;
@@ -26,13 +27,17 @@ public static class EnemyArena
     /// Ann, Bob… in an arena match that runs, no AI seats. <paramref name="enemyAiSpeed"/> 0 keeps the AI
     /// enemy on the spot, so what it sees does not change while a test looks.
     /// </summary>
-    public static SandboxWorld[] Playing(Sandbox sandbox, Vector3[] wayPoints, float enemyAiSpeed, params string[] names)
+    public static SandboxWorld[] Playing(Sandbox sandbox, Vector3[] wayPoints, float enemyAiSpeed, params string[] names) =>
+        PlayingIn(sandbox, world => Register(world, wayPoints), enemyAiSpeed, names);
+
+    /// <summary>The same in the match scene that <paramref name="content"/> registers (<see cref="GameContent.Register"/>: the facility).</summary>
+    public static SandboxWorld[] PlayingIn(Sandbox sandbox, Action<World> content, float enemyAiSpeed, params string[] names)
     {
         var properties = GameSandbox.QuickMatchProperties(3, timeToStart: 600, gameTime: 600, enemyAiSpeed: enemyAiSpeed);
         properties["MaxPlayers"] = (float)names.Length;
         properties["SurvivorMaxPlayers"] = (float)names.Length;
         properties["EnemyMaxPlayers"] = 0f;
-        var w = names.Select(n => sandbox.JoinGame(n, content: world => Register(world, wayPoints))).ToArray();
+        var w = names.Select(n => sandbox.JoinGame(n, content: content)).ToArray();
         foreach (var c in w)
             sandbox.EnterMatch(c, c == w[0] ? properties : null, (byte)names.Length);
         w[0].Net().RaiseEvent(MyGameManager.StartGameEventCode, new object?[] { MyGameManager.NoEnemy, MyGameManager.NoEnemy });
@@ -45,7 +50,7 @@ public static class EnemyArena
     static void Register(World world, Vector3[] wayPoints)
     {
         GameContent.Register(world);
-        world.Scenes.Register(MatchScene.BuildIndex, "arena", w => Build(w, wayPoints));
+        world.Scenes.Register(SceneIndex.Match, "arena", w => Build(w, wayPoints));
     }
 
     static void Build(World w, Vector3[] wayPoints)

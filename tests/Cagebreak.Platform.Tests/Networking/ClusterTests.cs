@@ -82,7 +82,8 @@ public sealed class ClusterTests
         ann.Net().CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
         sandbox.RunUntil(() => ann.Recorder().Lines.Any(l => l.StartsWith("create failed", StringComparison.Ordinal)), 900, "the create's answer");
 
-        Assert.Equal(["ready", "create failed LobbyUnavailable"], ann.Recorder().Lines);
+        // The game knows no cluster: the refusal reaches it as any other, with the words that say why.
+        Assert.Equal(["ready", "create failed Other"], ann.Recorder().Lines);
         Assert.True(ann.Net().IsConnectedAndReady);
         Assert.Equal($"sandbox:{FrontDoor}", ann.Net().ConnectedAddress);
     }

@@ -103,6 +103,10 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
     }
 
     /// <inheritdoc/>
+    public int SendBacklog(ConnectionId connection) =>
+        _peers.TryGetValue(connection.Value, out var entry) ? entry.Peer.GetPacketsCountInReliableQueue(ordered: true) : 0;
+
+    /// <inheritdoc/>
     public void Flush()
     {
         _manager.ManualUpdate(_clock.TakeElapsedMs());

@@ -112,6 +112,13 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
         return true;
     }
 
+    /// <summary>
+    /// Read from under the gate while the peer's own shard may be sending: a count a moment old is good enough
+    /// to tell a consumer thousands of packets behind.
+    /// </summary>
+    public int SendBacklog(ConnectionId connection) =>
+        _peers.TryGetValue(connection.Value, out var entry) ? entry.Peer.GetPacketsCountInReliableQueue(ordered: true) : 0;
+
     /// <summary>Nothing to do: the shard threads send at the end of every pass, and a handed-over send wakes its shard.</summary>
     public void Flush() { }
 
