@@ -126,7 +126,7 @@ public sealed partial class RoomServer
             if (error is not null)
                 _log.LogWarning("The lobby did not answer a quick match: {Error}", error.Message);
             if (answer is { Verdict: LobbyVerdict.Redirect })
-                SendRedirect(session, answer);
+                SendRedirect(session, answer, quickMatchFor: request.MaxPlayers);
             else
                 Fail(session, request.Kind, ErrorCode.NoMatchFound, "No open room with a free seat.");
         });
@@ -186,9 +186,9 @@ public sealed partial class RoomServer
         });
     }
 
-    void SendRedirect(ClientSession session, LobbyAnswer answer)
+    void SendRedirect(ClientSession session, LobbyAnswer answer, int quickMatchFor = -1)
     {
-        var ticket = new JoinTicket(answer.TicketId, answer.Node, answer.Room, session.Token, answer.Create, answer.Settings ?? [], answer.ExpiresAtMs);
+        var ticket = new JoinTicket(answer.TicketId, answer.Node, answer.Room, session.Token, answer.Create, answer.Settings ?? [], answer.ExpiresAtMs, quickMatchFor);
         Send(session, new Redirect(answer.Address, answer.Room, _cluster!.Tickets.Sign(ticket)));
     }
 
@@ -218,6 +218,13 @@ public sealed partial class RoomServer
         if (session.Token != ticket!.Player)
         {
             Fail(session, kind, ErrorCode.TicketRefused, "This player is connected to this server already.");
+            return;
+        }
+        if (ticket.QuickMatchFor >= 0 && _rooms.TryGetValue(ticket.Room, out var offered) && !offered.IsJoinable)
+        {
+            // The seat the lobby offered went to a player of this node before the lobby heard of it; the quick
+            // match asked for any room of its kind, and this node may well have another.
+            HandleJoinRandomRoom(session, new JoinRandomRoom((byte)ticket.QuickMatchFor));
             return;
         }
         if (_rooms.ContainsKey(ticket.Room) || !ticket.Create)

@@ -15,7 +15,8 @@ namespace Cagebreak.Server.Lobby;
 /// <param name="Create">Whether the room may not exist yet; then the first ticket creates it.</param>
 /// <param name="Settings">The room's settings, as a create request on the wire, when it may have to be created.</param>
 /// <param name="ExpiresAtMs">The end of its life, in Unix milliseconds.</param>
-public sealed record JoinTicket(string Id, string Node, string Room, string Player, bool Create, byte[] Settings, long ExpiresAtMs);
+/// <param name="QuickMatchFor">For a quick match, the capacity it asked for (0 any); -1 for a join by name or a create.</param>
+public sealed record JoinTicket(string Id, string Node, string Room, string Player, bool Create, byte[] Settings, long ExpiresAtMs, int QuickMatchFor = -1);
 
 /// <summary>Why a ticket was refused.</summary>
 public enum TicketFault : byte
@@ -107,6 +108,7 @@ public sealed class TicketSigner
         writer.WriteInt64(ticket.ExpiresAtMs);
         writer.WriteVarUInt((uint)ticket.Settings.Length);
         writer.WriteBytes(ticket.Settings);
+        writer.WriteInt32(ticket.QuickMatchFor);
         var body = writer.ToArray();
         var signed = new byte[body.Length + MacBytes];
         body.CopyTo(signed, 0);
@@ -140,8 +142,9 @@ public sealed class TicketSigner
             var create = reader.ReadBool();
             var expires = reader.ReadInt64();
             var settings = reader.ReadBytes(reader.ReadCount(limits.MaxPacketBytes)).ToArray();
+            var quickMatchFor = reader.ReadInt32();
             reader.EnsureEnd();
-            ticket = new JoinTicket(id, node, room, player, create, settings, expires);
+            ticket = new JoinTicket(id, node, room, player, create, settings, expires, quickMatchFor);
             return TicketFault.None;
         }
         catch (ProtocolException)

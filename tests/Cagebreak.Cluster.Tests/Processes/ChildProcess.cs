@@ -34,6 +34,8 @@ sealed class ChildProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int Id => _process.Id;
+
     public string Output => string.Join('\n', _lines);
 
     public bool Said(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));

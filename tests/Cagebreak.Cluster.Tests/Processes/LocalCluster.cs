@@ -65,9 +65,12 @@ sealed class LocalCluster : IDisposable
         public bool Alive => Process is { HasExited: false };
     }
 
+    /// <summary>The node program: the one beside this assembly (the tests reference it), or one a caller names.</summary>
+    public static string NodeProgram { get; set; } = Path.Combine(AppContext.BaseDirectory, "Cagebreak.Cluster.dll");
+
     public void Start(Node node)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Cagebreak.Cluster.dll");
+        var dll = NodeProgram;
         string[] args =
         [
             dll, "--cluster", "true", "--redis", $"127.0.0.1:{RedisPort}", "--cluster-id", _clusterId,

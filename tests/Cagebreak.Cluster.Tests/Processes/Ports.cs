@@ -31,15 +31,21 @@ static class Ports
         }
     }
 
-    /// <summary>Waits for <paramref name="condition"/>, checking every few milliseconds; false once <paramref name="limit"/> has passed.</summary>
-    public static bool WaitFor(Func<bool> condition, TimeSpan limit)
+    /// <summary>
+    /// Waits for <paramref name="condition"/>, checking every few milliseconds (or as often as it can with
+    /// <paramref name="spin"/>, for a measurement); false once <paramref name="limit"/> has passed.
+    /// </summary>
+    public static bool WaitFor(Func<bool> condition, TimeSpan limit, bool spin = false)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
             if (clock.Elapsed > limit)
                 return false;
-            Thread.Sleep(5);
+            if (spin)
+                Thread.Yield();
+            else
+                Thread.Sleep(5);
         }
         return true;
     }

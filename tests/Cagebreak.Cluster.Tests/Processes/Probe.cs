@@ -16,16 +16,27 @@ sealed class Probe : ITransportHandler, IDisposable
     bool _connected;
     bool _closed;
 
-    Probe(int port)
+    Probe(int port, Message hello)
     {
         _transport.Connect("127.0.0.1", port);
         if (!Ports.WaitFor(() => { _transport.Poll(this); return _connected || _closed; }, TimeSpan.FromSeconds(5)) || _closed)
             throw new InvalidOperationException($"No node answers on port {port}.");
-        Send(new Hello("1.0", "probe", "test", ""));
+        Send(hello);
         Await<Welcome>(TimeSpan.FromSeconds(5));
     }
 
-    public static Probe Connect(int port) => new(port);
+    /// <summary>The identity the node gave (or took from a ticket).</summary>
+    public string Token { get; private set; } = "";
+
+    public static Probe Connect(int port) => new(port, new Hello("1.0", "probe", "test", ""));
+
+    /// <summary>What the client library does on a redirect: a connection to the room's node, the ticket with the hello.</summary>
+    public static Probe Follow(Redirect redirect, string token) =>
+        new(int.Parse(redirect.Address[(redirect.Address.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture),
+            new TicketHello(new Hello("1.0", "probe", "test", token), redirect.Ticket));
+
+    /// <summary>Keeps the connection answered (LiteNetLib's pings) without waiting for anything.</summary>
+    public void Pump() => _transport.Poll(this);
 
     public void Send(Message message)
     {
@@ -44,9 +55,12 @@ sealed class Probe : ITransportHandler, IDisposable
             _transport.Poll(this);
             found = _received.FirstOrDefault(m => m is T1 || others.Contains(m.GetType()));
             return found is not null;
-        }, limit);
+        }, limit, Measuring);
         return found;
     }
+
+    /// <summary>Poll without resting, so an answer's time is read to the microsecond rather than to the next 5 ms.</summary>
+    public static bool Measuring { get; set; }
 
     /// <summary>Asks and waits for the answer: a room, a refusal or a redirect.</summary>
     public Message? Ask(Message request, TimeSpan limit)
@@ -58,8 +72,13 @@ sealed class Probe : ITransportHandler, IDisposable
 
     void ITransportHandler.OnConnected(ConnectionId connection) => _connected = true;
 
-    void ITransportHandler.OnData(ConnectionId connection, ReadOnlySpan<byte> data, Channel channel) =>
-        _received.Enqueue(MessageCodec.DecodeFromServer(data, ProtocolLimits.Default));
+    void ITransportHandler.OnData(ConnectionId connection, ReadOnlySpan<byte> data, Channel channel)
+    {
+        var message = MessageCodec.DecodeFromServer(data, ProtocolLimits.Default);
+        if (message is Welcome welcome)
+            Token = welcome.ResumeToken;
+        _received.Enqueue(message);
+    }
 
     void ITransportHandler.OnDisconnected(ConnectionId connection, DisconnectCause cause, ReadOnlySpan<byte> data) => _closed = true;
 

@@ -34,6 +34,48 @@ public sealed class ClusterNodeTests
     }
 
     [Fact]
+    public void Pairs_that_meet_across_nodes_fill_room_after_room_without_a_seat_offered_twice()
+    {
+        using var cluster = new ClusterHarness(100, 100);
+        cluster.Heartbeats();
+        for (var pair = 0; pair < 20; pair++)
+        {
+            var creator = cluster.Connect($"c{pair}", 5055);
+            cluster.Ask(creator, new JoinRandomRoom(2));
+            Assert.Equal(ErrorCode.NoMatchFound, creator.Last<OperationFailed>().Code);
+            cluster.Ask(creator, Create(capacity: 2));
+            var room = creator.Last<JoinedRoom>().RoomName;
+            // A node reports a new room at once, but no more often than every 50 ms.
+            cluster.Run(6);
+
+            var joiner = cluster.Connect($"j{pair}", 5056);
+            cluster.Ask(joiner, new JoinRandomRoom(2));
+            var seated = cluster.Follow(joiner, joiner.Last<Redirect>());
+            Assert.Equal(room, seated.Last<JoinedRoom>().RoomName);
+        }
+    }
+
+    [Fact]
+    public void A_quick_match_whose_seat_was_taken_meanwhile_takes_another_room_of_the_node_it_was_sent_to()
+    {
+        using var cluster = new ClusterHarness(5, 5);
+        var host = cluster.Connect("host", 5055);
+        cluster.Ask(host, Create(capacity: 2));
+        cluster.Heartbeats();
+        var guest = cluster.Connect("guest", 5056);
+        cluster.Ask(guest, new JoinRandomRoom(2));
+        var redirect = guest.Last<Redirect>();
+
+        // Before the guest arrives, a player of the room's own node takes the seat, and another opens a room.
+        cluster.Ask(cluster.Connect("local", 5055), new JoinRandomRoom(2));
+        var other = cluster.Connect("other", 5055);
+        cluster.Ask(other, Create("Spare", capacity: 2));
+
+        var seated = cluster.Follow(guest, redirect);
+        Assert.Equal("Spare", seated.Last<JoinedRoom>().RoomName);
+    }
+
+    [Fact]
     public void A_quick_match_stays_on_its_node_when_the_node_has_the_room()
     {
         using var cluster = new ClusterHarness(5, 5);

@@ -23,8 +23,10 @@ public sealed class TicketTests
 
         Assert.Equal(TicketFault.None, gate.Redeem(signed, "player-token", Now, out var ticket));
         Assert.Equal(Ticket() with { Settings = ticket!.Settings }, ticket);
+        Assert.Equal(TicketFault.None, gate.Redeem(Signer().Sign(Ticket(id: "q") with { QuickMatchFor = 4 }), "player-token", Now, out var quick));
+        Assert.Equal(4, quick!.QuickMatchFor);
         Assert.Equal([1, 2, 3], ticket.Settings);
-        Assert.Equal(["t1"], gate.UsedTickets(Now));
+        Assert.Equal(["q", "t1"], gate.UsedTickets(Now).Order());
         Assert.Equal(TicketFault.Used, gate.Redeem(signed, "player-token", Now + 1, out _));
         // Remembered only while it could still be presented.
         Assert.Empty(gate.UsedTickets(Now + 10_000));
