@@ -47,6 +47,7 @@ public static class Program
         }
         builder.Services.AddHostedService<ServerLoopService>();
         builder.Build().Run();
-        return 0;
+        // The loop sets a failure's exit code itself, so a supervisor restarts a server that stopped on an error.
+        return Environment.ExitCode;
     }
 }
