@@ -76,6 +76,22 @@ public sealed class ClusterNodeTests
     }
 
     [Fact]
+    public void A_request_the_lobby_answers_with_retry_is_asked_again_until_the_lobby_has_heard_the_nodes()
+    {
+        using var cluster = new ClusterHarness(TimeSpan.FromSeconds(1.5), 5, 5);
+        var host = cluster.Connect("host", 5055);
+        cluster.Ask(host, Create());
+        var guest = cluster.Connect("guest", 5056);
+
+        // Asked at once the lobby would say "nothing", and the guest would open a second room beside the host's.
+        guest.Clear();
+        guest.Send(new JoinRandomRoom(4));
+        cluster.RunUntil(() => guest.Has<Redirect>() || guest.Has<OperationFailed>(), maxSteps: 400);
+        Assert.Equal(host.Last<JoinedRoom>().RoomName, guest.Last<Redirect>().Room);
+        Assert.True(cluster.Clock.Now >= DateTimeOffset.FromUnixTimeSeconds(1_700_000_000).AddSeconds(1.5));
+    }
+
+    [Fact]
     public void A_quick_match_stays_on_its_node_when_the_node_has_the_room()
     {
         using var cluster = new ClusterHarness(5, 5);

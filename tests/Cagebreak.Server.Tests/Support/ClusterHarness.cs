@@ -23,10 +23,16 @@ public sealed class ClusterHarness : IDisposable
     readonly List<TestClient> _clients = [];
 
     public ClusterHarness(params int[] maxRooms)
+        : this(TimeSpan.Zero, maxRooms)
+    {
+    }
+
+    /// <summary>Nodes with room for <paramref name="maxRooms"/> rooms each, behind a lobby that answers "retry" for <paramref name="warmUp"/> after it starts.</summary>
+    public ClusterHarness(TimeSpan warmUp, params int[] maxRooms)
     {
         Network = new InMemoryNetwork(7);
         Clock = new ManualClock(DateTimeOffset.FromUnixTimeSeconds(1_700_000_000));
-        Directory = new InProcessLobbyDirectory(Clock);
+        Directory = new InProcessLobbyDirectory(Clock, new LobbyRulesOptions { WarmUp = warmUp });
         Signer = new TicketSigner(new Dictionary<string, byte[]> { ["k1"] = Key }, "k1");
         for (var i = 0; i < maxRooms.Length; i++)
             Nodes.Add(StartNode(5055 + i, maxRooms[i]));
