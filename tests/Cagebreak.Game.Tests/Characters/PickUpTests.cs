@@ -29,7 +29,7 @@ public sealed class PickUpTests
         [.. log.Events.Where(e => e.Code == code && (from is null || e.Sender == from.Net().LocalPlayer.Number)).Select(e => (string)((object?[])e.CustomData!)[0]!)];
 
     /// <summary>Puts the owner's survivor on free floor a little way from <paramref name="target"/>, facing it.</summary>
-    static void StandBefore(SandboxWorld owner, GameObject target, float distance = 1.1f)
+    internal static void StandBefore(SandboxWorld owner, GameObject target, float distance = 1.1f)
     {
         var centre = target.GetComponent<Collider>()!.Bounds.Center with { Y = target.Transform.Position.Y };
         var physics = owner.World.Physics();

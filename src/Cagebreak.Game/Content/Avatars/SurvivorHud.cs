@@ -1,5 +1,7 @@
 using System.Numerics;
 using Cagebreak.Game.Characters;
+using Cagebreak.Game.Match;
+using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Characters;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Physics;
@@ -11,12 +13,13 @@ namespace Cagebreak.Game.Content.Avatars;
 
 /// <summary>
 /// The human survivor's own controls, on its owner's screen only: the interact button (lit while something
-/// usable is in front of the survivor), the pick-up bar, and with touch controls the joystick and the look
-/// pad. Other clients' copies build nothing.
+/// usable is in front of the survivor), a hint over it when what is in front is still locked, the pick-up
+/// bar, and with touch controls the joystick and the look pad. Other clients' copies build nothing.
 /// </summary>
 public sealed class SurvivorHud : NetworkBehaviour
 {
     public const string InteractCaption = "Use  [P]";
+    public const string ExitLockedHint = "Needs the Map, Fuel and Vehicle Key";
 
     static readonly Color Usable = new(0.98f, 0.8f, 0.15f, 0.95f);
     static readonly Color NothingInFront = new(0.6f, 0.6f, 0.6f, 0.45f);
@@ -24,6 +27,7 @@ public sealed class SurvivorHud : NetworkBehaviour
     Canvas? _canvas;
     Button? _interact;
     Image? _interactImage;
+    Label? _hint;
     GameObject? _barFrame;
     Joystick? _joystick;
     GameObject? _lookPad;
@@ -35,6 +39,31 @@ public sealed class SurvivorHud : NetworkBehaviour
     public Canvas? Canvas => _canvas;
 
     public Button? InteractButton => _interact;
+
+    /// <summary>The hint over the interact button; empty while nothing locked is in front.</summary>
+    public Label? Hint => _hint;
+
+    /// <summary>
+    /// What the survivor lacks for <paramref name="target"/>, in front of it: the key of a closed chest or the
+    /// escape items of the exit door; empty when nothing is missing or the object is neither.
+    /// </summary>
+    public static string LockedHint(GameObject? target, MyGameManager? match)
+    {
+        if (target is null || match is null)
+            return "";
+        if (target.GetComponent<ChestManager>() is { isOpen: false } chest && (target.CompareTag(PickUpManager.ItemTag) || target.CompareTag(PickUpManager.DoorTag)))
+            return match.IsKeyAvailable(chest.doorType, ai: true) ? "" : ChestLockedHint(chest.doorType);
+        return target.CompareTag(PickUpManager.ExitDoorTag) && !match.canEscape ? ExitLockedHint : "";
+    }
+
+    /// <summary>The key a chest's door colour asks for, as the match controller reads it (1 red, 2 blue, 3 green).</summary>
+    public static string ChestLockedHint(int doorType) => doorType switch
+    {
+        1 => "Needs the Red key",
+        2 => "Needs the Blue key",
+        3 => "Needs the Green key",
+        _ => "",
+    };
 
     protected override void Start()
     {
@@ -63,8 +92,14 @@ public sealed class SurvivorHud : NetworkBehaviour
         _lookPad?.SetActive(touch);
         if (_interactImage is not null)
         {
-            var usable = World.Physics().Raycast(Transform.Position, Transform.Forward, PickUpManager.InteractionRange, _interactMask, QueryTriggerInteraction.Collide);
+            var usable = World.Physics().Raycast(Transform.Position, Transform.Forward, out var hit, PickUpManager.InteractionRange, _interactMask, QueryTriggerInteraction.Collide);
             _interactImage.Color = usable ? Usable : NothingInFront;
+            if (_hint is not null)
+            {
+                var hint = usable ? LockedHint(hit.GameObject, MyGameManager.Instance) : "";
+                if (hint != _hint.Text)
+                    _hint.Text = hint;
+            }
         }
     }
 
@@ -86,6 +121,10 @@ public sealed class SurvivorHud : NetworkBehaviour
         _interact = Ui.CreateButton(hud, "Interact", InteractCaption, () => _pickUp?.PickUpItem(), NothingInFront, 26f)
             .At(Anchors.BottomRight, new Vector2(-40f, -150f), new Vector2(170f, 76f));
         _interactImage = _interact.GetComponent<Image>();
+        // Just above the pick-up bar's place: a locked object starts no timer, so the two never show together.
+        _hint = Ui.CreateLabel(hud, "InteractHint", "", 24f, TextAlignment.MiddleCenter, new Color(1f, 0.85f, 0.4f))
+            .At(Anchors.BottomCenter, new Vector2(0f, -190f), new Vector2(560f, 36f));
+        _hint.Bold = true;
 
         var frame = Ui.CreateImage(hud, "PickUpBarFrame", new Color(0f, 0f, 0f, 0.55f)).At(Anchors.BottomCenter, new Vector2(0f, -150f), new Vector2(420f, 34f));
         frame.RaycastTarget = false;
