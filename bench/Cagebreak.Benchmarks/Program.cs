@@ -12,6 +12,7 @@ using Cagebreak.Benchmarks.Network;
 //   paths [--queries N] [--runs N]    path query median / p99 and agent frames on the navigation level
 //   match [--seconds N] [--seed N]    a headless Squad match: simulated seconds per wall second, bytes per frame
 //   ai [--seconds N] [--seed N]       the master client's AI cost per frame (3 AI survivors, 2 AI enemies) on the facility
+//   capture [--seeds N] [--first S]   seconds of Solo play before the AI enemy catches a standing survivor and the Solo bot
 //   fuzz [--inputs N] [--seed S]      mutated packets against the codec and a live room server
 //   load [--max-rooms N] [--step-seconds S] [--max-seconds S] [--processes K]   Squad rooms of bots against the dedicated server
 if (LoadCommand.TryRun(args, out var loadExitCode))
@@ -22,6 +23,8 @@ if (HeadlessSquadMatch.TryRun(args, out var matchExitCode))
     return matchExitCode;
 if (AiCost.TryRun(args, out var aiExitCode))
     return aiExitCode;
+if (CaptureTiming.TryRun(args, out var captureExitCode))
+    return captureExitCode;
 if (EngineCommands.TryRun(args, out var engineExitCode))
     return engineExitCode;
 if (BenchCommands.TryRun(args, out var exitCode))

@@ -56,7 +56,7 @@ public sealed partial class AICharacterControl
             if (!(dir.LengthSquared() > 1e-12f))
                 continue;
             dir = Vector3.Normalize(dir);
-            if (!World.Physics().Raycast(Eye(origin), dir, out var hit, SweepRadius, groundMask)
+            if (!Sight.Look(World, Eye(origin), dir, SweepRadius, groundMask, out var hit)
                 || !hit.GameObject.CompareTag(targetTag))
             {
                 continue;
@@ -102,7 +102,7 @@ public sealed partial class AICharacterControl
         var angle = Angles.Between(dir, Transform.Forward);
         if (!(angle < fieldOfView * 0.5f))
             return;
-        if (!World.Physics().Raycast(Eye(origin), dir, out var hit, SightRange, groundMask) || !hit.GameObject.CompareTag(targetTag))
+        if (!Sight.Look(World, Eye(origin), dir, SightRange, groundMask, out var hit) || !hit.GameObject.CompareTag(targetTag))
             return;
         var health = hit.Collider.GetComponent<PlayerHealth>();
         if (health is null || health.GotHit || health.HasTarget)

@@ -51,7 +51,7 @@ public sealed partial class FriendlyAiControl
             if (towards.LengthSquared() < 1e-8f)
                 continue;
             var direction = Vector3.Normalize(towards);
-            if (!physics.Raycast(position + (Vector3.UnitY * EyeHeight), direction, out var hit, SightRange, groundMask)
+            if (!Sight.Look(World, position + (Vector3.UnitY * EyeHeight), direction, SightRange, groundMask, out var hit)
                 || !hit.Collider.GameObject.CompareTag(EnemyTag))
                 continue;
             var seen = hit.Collider.GameObject.Transform.Position - position;

@@ -34,9 +34,26 @@ public sealed class PlayerHealth : NetworkBehaviour, ITakeDamage, IJailable
     public bool isAI;
 
     /// <summary>From the end of a capture until the next release, on every client.</summary>
-    public bool inJail { get; set; }
+    public bool inJail
+    {
+        get => _inJail;
+        set
+        {
+            if (_inJail == value)
+                return;
+            _inJail = value;
+            // Each client's copy ends its capture at its own moment, often after the capture message was counted
+            // there: the counter follows the flag, so every client shows the same number once the capture is over.
+            MyGameManager.In(World)?.RecountPrisoners();
+        }
+    }
+
+    /// <summary>The capture sequence runs on this client; when it ends the survivor is in the jail, whatever happens meanwhile.</summary>
+    public bool CaptureUnderWay => _capturing;
 
     Renderer[] _visuals = [];
+    bool _inJail;
+    bool _capturing;
     bool _gotHit;
     bool hasTarget;
     Animator? _animator;
@@ -135,6 +152,7 @@ public sealed class PlayerHealth : NetworkBehaviour, ITakeDamage, IJailable
     {
         if (_gotHit)
             yield break;
+        _capturing = true;
         var owner = IsMine;
         if (owner)
         {
@@ -150,6 +168,7 @@ public sealed class PlayerHealth : NetworkBehaviour, ITakeDamage, IJailable
             IntoJail(null);
         yield return Wait.Seconds(0.5f);
         SetRenderers(true);
+        _capturing = false;
         inJail = true;
         if (owner && MyGameManager.Instance is { } match)
         {
@@ -163,6 +182,7 @@ public sealed class PlayerHealth : NetworkBehaviour, ITakeDamage, IJailable
     {
         if (_gotHit)
             yield break;
+        _capturing = true;
         // An AI survivor is a room object: its controlling client is the master client.
         var master = IsMine;
         if (master)
@@ -176,6 +196,7 @@ public sealed class PlayerHealth : NetworkBehaviour, ITakeDamage, IJailable
             IntoJail(_aiControl);
         yield return Wait.Seconds(0.5f);
         SetRenderers(true);
+        _capturing = false;
         inJail = true;
         if (master && MyGameManager.Instance is { } match)
         {

@@ -301,6 +301,8 @@ public static class FacilityLevel
         foreach (var side in new[] { post, -post })
             LevelBuilder.Look(door, Shape.Box, new Vector3(OuterThickness + 0.06f, 2.7f, PostDepth), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow, new Vector3(0, 1.35f, side));
         door.AddComponent<OutlineMarker>().Enabled = false;
+        // Lights the outline once the survivors hold all three escape items.
+        door.AddComponent<ExitDoorManager>();
 
         level.Solid("Exit lintel", new Vector3(x, 2.85f, ExitZ), new Vector3(OuterThickness, 0.3f, ExitWidth), FacilityPalette.Wall);
         level.Visual("Exit sign", new Vector3(OuterFace - 0.05f, 2.85f, ExitZ), new Vector3(0.06f, 0.25f, 1.2f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow);

@@ -8,4 +8,7 @@ public interface IJailable
 {
     /// <summary>The survivor has been carried to the jail and not yet released.</summary>
     bool inJail { get; }
+
+    /// <summary>The survivor's capture has begun on this client and will end in the jail.</summary>
+    bool CaptureUnderWay { get; }
 }

@@ -125,16 +125,7 @@ public sealed partial class MyGameManager
 
     void OnBottomMessage(string line)
     {
-        var anyFree = false;
-        var jailed = 0;
-        foreach (var survivor in World.FindObjectsOfType<IJailable>())
-        {
-            if (survivor.inJail)
-                jailed++;
-            else
-                anyFree = true;
-        }
-        prisonerNo = jailed;
+        var anyFree = CountPrisoners();
         ShowPrisoners();
 
         if (messageList.Count >= FeedLines)
@@ -153,6 +144,34 @@ public sealed partial class MyGameManager
         // Nobody left free (or nobody there at all): the enemy has won.
         if (!anyFree)
             EndGame(1);
+    }
+
+    /// <summary>A survivor's jail flag changed on this client: the counter shows the jail as it now is.</summary>
+    public void RecountPrisoners()
+    {
+        CountPrisoners();
+        ShowPrisoners();
+    }
+
+    /// <summary>
+    /// Counts the prisoners into <see cref="prisonerNo"/> and tells whether anybody is free. A survivor whose capture
+    /// is under way counts already: the message that announces a capture can arrive before this client's copy has
+    /// finished it, and the AI survivors' rescue rule reads the count as that message arrives. Only the jail flag
+    /// decides who is free, so the match is not over here before the last capture has ended.
+    /// </summary>
+    bool CountPrisoners()
+    {
+        var anyFree = false;
+        var jailed = 0;
+        foreach (var survivor in World.FindObjectsOfType<IJailable>())
+        {
+            if (survivor.inJail || survivor.CaptureUnderWay)
+                jailed++;
+            if (!survivor.inJail)
+                anyFree = true;
+        }
+        prisonerNo = jailed;
+        return anyFree;
     }
 
     Label? CreateFeedLine(string line)

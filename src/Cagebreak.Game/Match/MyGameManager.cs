@@ -127,6 +127,9 @@ public sealed partial class MyGameManager : NetworkBehaviour, IOnEventCallback, 
     /// <summary>This world's match controller, or null outside the game scene.</summary>
     public static MyGameManager? Instance => instance.Value;
 
+    /// <summary>The match controller of <paramref name="world"/>, whether or not that world is the current one.</summary>
+    public static MyGameManager? In(World world) => instance.For(world);
+
     public float EnemySpeed => enemySpeed;
 
     public float EnemyAiSpeed => enemyAiSpeed;

@@ -26,13 +26,17 @@ public static class EnemyArena
     /// Ann, Bob… in an arena match that runs, no AI seats. <paramref name="enemyAiSpeed"/> 0 keeps the AI
     /// enemy on the spot, so what it sees does not change while a test looks.
     /// </summary>
-    public static SandboxWorld[] Playing(Sandbox sandbox, Vector3[] wayPoints, float enemyAiSpeed, params string[] names)
+    public static SandboxWorld[] Playing(Sandbox sandbox, Vector3[] wayPoints, float enemyAiSpeed, params string[] names) =>
+        PlayingIn(sandbox, world => Register(world, wayPoints), enemyAiSpeed, names);
+
+    /// <summary>The same in the match scene that <paramref name="content"/> registers (<see cref="GameContent.Register"/>: the facility).</summary>
+    public static SandboxWorld[] PlayingIn(Sandbox sandbox, Action<World> content, float enemyAiSpeed, params string[] names)
     {
         var properties = GameSandbox.QuickMatchProperties(3, timeToStart: 600, gameTime: 600, enemyAiSpeed: enemyAiSpeed);
         properties["MaxPlayers"] = (float)names.Length;
         properties["SurvivorMaxPlayers"] = (float)names.Length;
         properties["EnemyMaxPlayers"] = 0f;
-        var w = names.Select(n => sandbox.JoinGame(n, content: world => Register(world, wayPoints))).ToArray();
+        var w = names.Select(n => sandbox.JoinGame(n, content: content)).ToArray();
         foreach (var c in w)
             sandbox.EnterMatch(c, c == w[0] ? properties : null, (byte)names.Length);
         w[0].Net().RaiseEvent(MyGameManager.StartGameEventCode, new object?[] { MyGameManager.NoEnemy, MyGameManager.NoEnemy });

@@ -14,7 +14,8 @@ namespace Cagebreak.Game.Tests.AI;
 /// <summary>The AI survivor's rescue of the prisoners, its wander in the jail, its flight from the enemy and its throw.</summary>
 public sealed class SurvivorRescueTests
 {
-    static readonly Vector3 stage = new(2, 0, 2);
+    // The middle of the centre room: the lines from here to the stand-in enemies pass clear of its crates, which block a look.
+    static readonly Vector3 stage = SurvivorMatch.OpenFloor;
 
     [Theory]
     [InlineData(2, 400)]

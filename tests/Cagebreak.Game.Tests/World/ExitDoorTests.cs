@@ -11,11 +11,11 @@ public sealed class ExitDoorTests
     static SandboxWorld Match(Sandbox sandbox) =>
         sandbox.Match(GameSandbox.QuickMatchProperties(3, timeToStart: 600), 4, "Ann")[0];
 
-    /// <summary>The level's own exit door, with the door component added the way the scene would.</summary>
+    /// <summary>The level's own exit door, as the facility builds it.</summary>
     static (ExitDoorManager Door, OutlineMarker Marker) Door(SandboxWorld w) => w.In(() =>
     {
         var door = w.World.FindWithTag("ExitDoor")!;
-        return (door.AddComponent<ExitDoorManager>(), door.GetComponent<OutlineMarker>()!);
+        return (door.GetComponent<ExitDoorManager>()!, door.GetComponent<OutlineMarker>()!);
     });
 
     static void AllItems(Sandbox sandbox, SandboxWorld w)
