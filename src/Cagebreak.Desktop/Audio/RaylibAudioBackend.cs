@@ -132,8 +132,8 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             {
                 if (!v.Paused)
                     Refill(v);
-                // A loop switched off plays out what it was given; then the stream has stopped.
-                if (v.Feed.Finished && !Raylib.IsAudioStreamPlaying(v.Stream))
+                // A loop switched off plays to the clip's end; a stream never stops by itself.
+                if (v.Feed.PlayedOut)
                     _ended.Add(id);
                 continue;
             }

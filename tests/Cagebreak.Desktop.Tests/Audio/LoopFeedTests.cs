@@ -26,6 +26,7 @@ public sealed class LoopFeedTests
         var source = clip.Samples.ToArray();
         Assert.Equal(Enumerable.Range(0, heard.Count).Select(i => source[i % source.Length]), heard);
         Assert.False(feed.Finished);
+        Assert.False(feed.PlayedOut);
         Assert.Equal(9 * bufferFrames % frames, feed.Position);
     }
 
@@ -40,7 +41,12 @@ public sealed class LoopFeedTests
         feed.Fill(buffer);
         Assert.Equal([0.005f, 0, 0, 0], buffer);
         Assert.True(feed.Finished);
+        // The device still holds the buffer with the clip's end and the one before it: played out only once
+        // it has asked for two more.
         feed.Fill(buffer);
         Assert.Equal([0f, 0, 0, 0], buffer);
+        Assert.False(feed.PlayedOut);
+        feed.Fill(buffer);
+        Assert.True(feed.PlayedOut);
     }
 }
