@@ -125,10 +125,14 @@ public sealed class ObjectiveTests
         PickedUp(sandbox, ann, hint["Needs the ".Length..]);
         Assert.Equal("", hud.Hint!.Text);
 
-        // The exit door says what it wants as well; facing away from everything says nothing.
+        // The exit door says which items it still wants; facing away from everything says nothing.
         PickUpTests.StandBefore(ann, ann.World.FindWithTag(PickUpManager.ExitDoorTag)!);
         sandbox.RunFrames(3);
-        Assert.Equal(SurvivorHud.ExitLockedHint, hud.Hint!.Text);
+        Assert.Equal("Needs the Map, Fuel and Vehicle Key", hud.Hint!.Text);
+        PickedUp(sandbox, ann, "Fuel");
+        Assert.Equal("Needs the Map and Vehicle Key", hud.Hint!.Text);
+        PickedUp(sandbox, ann, "Map");
+        Assert.Equal("Needs the Vehicle Key", hud.Hint!.Text);
         var avatar = ann.Gm().CurPlayer!;
         ann.Place(avatar.Transform.Position, avatar.Transform.Position - (avatar.Transform.Forward * 5));
         sandbox.RunFrames(3);

@@ -19,7 +19,10 @@ namespace Cagebreak.Game.Content.Avatars;
 public sealed class SurvivorHud : NetworkBehaviour
 {
     public const string InteractCaption = "Use  [P]";
-    public const string ExitLockedHint = "Needs the Map, Fuel and Vehicle Key";
+
+    // The exit door's hint by the items still missing (bit 0 the map, 1 the fuel, 2 the vehicle key), made
+    // once: the hint is asked for every frame the survivor faces the door.
+    static readonly string[] exitHints = [.. Enumerable.Range(0, 8).Select(ExitHint)];
 
     static readonly Color Usable = new(0.98f, 0.8f, 0.15f, 0.95f);
     static readonly Color NothingInFront = new(0.6f, 0.6f, 0.6f, 0.45f);
@@ -53,7 +56,21 @@ public sealed class SurvivorHud : NetworkBehaviour
             return "";
         if (target.GetComponent<ChestManager>() is { isOpen: false } chest && (target.CompareTag(PickUpManager.ItemTag) || target.CompareTag(PickUpManager.DoorTag)))
             return match.IsKeyAvailable(chest.doorType, ai: true) ? "" : ChestLockedHint(chest.doorType);
-        return target.CompareTag(PickUpManager.ExitDoorTag) && !match.canEscape ? ExitLockedHint : "";
+        if (!target.CompareTag(PickUpManager.ExitDoorTag) || match.canEscape)
+            return "";
+        return exitHints[(match.hasBlueitem ? 0 : 1) | (match.hasReditem ? 0 : 2) | (match.hasGreenitem ? 0 : 4)];
+    }
+
+    /// <summary>"Needs the Map, Fuel and Vehicle Key", naming only the items of <paramref name="missing"/>.</summary>
+    public static string ExitHint(int missing)
+    {
+        string[] names = [.. new[] { "Map", "Fuel", "Vehicle Key" }.Where((_, i) => (missing & (1 << i)) != 0)];
+        return names.Length switch
+        {
+            0 => "",
+            1 => $"Needs the {names[0]}",
+            _ => $"Needs the {string.Join(", ", names[..^1])} and {names[^1]}",
+        };
     }
 
     /// <summary>The key a chest's door colour asks for, as the match controller reads it (1 red, 2 blue, 3 green).</summary>
