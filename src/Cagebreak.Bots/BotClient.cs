@@ -1,3 +1,4 @@
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Platform.Input;
 using Cagebreak.Platform.Networking;
@@ -98,7 +99,7 @@ public sealed class BotClient : IDisposable
             client.Settings.AppVersion = appVersion ?? Game.Lobby.AppVersion.Text;
             var driver = BotDriver.Install(world, input, options);
             configure?.Invoke(world);
-            world.Scenes.LoadSceneNow(StartScene.BuildIndex);
+            world.Scenes.LoadSceneNow(SceneIndex.Start);
             return new BotClient(world, input, driver, ownsWorld: true);
         }
         catch

@@ -1,4 +1,4 @@
-using Cagebreak.Game.Content;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Diagnostics;
 using Cagebreak.Platform.Input;
@@ -149,10 +149,10 @@ sealed class BotDriver : WorldSystem, IOnEventCallback, IConnectionCallbacks
             return;
         var scene = World.Scenes.ActiveScene?.BuildIndex;
         // In a room (or on the way into its scene): the next bot's quick match may find this one's room.
-        if (World.Network().CurrentRoom is not null || scene != StartScene.BuildIndex)
+        if (World.Network().CurrentRoom is not null || scene != SceneIndex.Start)
             Options.Turns?.Release(this);
-        WaitsOnServer = scene == StartScene.BuildIndex || MyGameManager.Instance is not { GameStarted: true };
-        if (scene == StartScene.BuildIndex)
+        WaitsOnServer = scene == SceneIndex.Start || MyGameManager.Instance is not { GameStarted: true };
+        if (scene == SceneIndex.Start)
         {
             ActOnStartScreen();
             return;
@@ -163,8 +163,8 @@ sealed class BotDriver : WorldSystem, IOnEventCallback, IConnectionCallbacks
             return;
         }
         _team = gm.CurrentTeam;
-        _keys = (gm.hasBlueKey ? 1 : 0) + (gm.hasRedKey ? 1 : 0) + (gm.hasGreenKey ? 1 : 0);
-        _items = (gm.hasBlueitem ? 1 : 0) + (gm.hasReditem ? 1 : 0) + (gm.hasGreenitem ? 1 : 0);
+        _keys = gm.KeyCount;
+        _items = gm.ItemCount;
         if (gm.GameOver)
         {
             _playUntil ??= _elapsed;

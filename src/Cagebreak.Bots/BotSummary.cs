@@ -61,10 +61,10 @@ public sealed record BotSummary
 
     public int Releases { get; init; }
 
-    /// <summary>Keys the survivors hold (0 to 3).</summary>
+    /// <summary>Keys the survivors hold, from 0 to <see cref="Game.Match.SurvivorKey.Count"/>.</summary>
     public int Keys { get; init; }
 
-    /// <summary>Escape items the survivors hold (0 to 3).</summary>
+    /// <summary>Escape items the survivors hold, from 0 to <see cref="Game.Match.EscapeItem.Count"/>.</summary>
     public int Items { get; init; }
 
     /// <summary>Stones this bot threw.</summary>

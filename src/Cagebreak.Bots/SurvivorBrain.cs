@@ -220,14 +220,13 @@ sealed class SurvivorBrain
             if (length < bestLength)
             {
                 bestLength = length;
-                best = new BotTask(PickUpManager.KeyColour(key.Type) + " key", key.Transform.Position, null);
+                best = new BotTask(SurvivorKey.NameOf(key.Type) + " key", key.Transform.Position, null);
             }
         }
         if (best is not null)
             return best;
 
-        var items = (gm.hasBlueitem ? 1 : 0) + (gm.hasReditem ? 1 : 0) + (gm.hasGreenitem ? 1 : 0);
-        if (items >= 3)
+        if (gm.ItemCount >= EscapeItem.Count)
             return null;
         foreach (var chest in world.FindObjectsOfType<ChestManager>())
         {
@@ -244,22 +243,11 @@ sealed class SurvivorBrain
         return best;
     }
 
-    static bool Holds(MyGameManager gm, KeyType key) => key.Type switch
-    {
-        1 => gm.hasBlueKey,
-        2 => gm.hasRedKey,
-        3 => gm.hasGreenKey,
-        _ => true,
-    };
+    // A key of a type no key has is never worth the walk.
+    static bool Holds(MyGameManager gm, KeyType key) => SurvivorKey.ByType(key.Type) is not { } held || gm.Holds(held);
 
     /// <summary>Whether the survivors hold the key to a chest door (1 red, 2 blue, 3 green), as the HUD shows.</summary>
-    static bool Opens(MyGameManager gm, int door) => door switch
-    {
-        1 => gm.hasRedKey,
-        2 => gm.hasBlueKey,
-        3 => gm.hasGreenKey,
-        _ => false,
-    };
+    static bool Opens(MyGameManager gm, int door) => SurvivorKey.ForDoor(door) is { } key && gm.Holds(key);
 
     /// <summary>Walks up to <paramref name="target"/>, turns to face it, presses P and then stands still while the bar fills.</summary>
     void Use(GameObject avatar, GameObject target, PickUpManager pick, float eta, float seconds, float now)

@@ -1,5 +1,6 @@
 using Cagebreak.Desktop.Networking;
 using Cagebreak.Desktop.Services;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.Services;
@@ -46,5 +47,5 @@ static class GameHost
     }
 
     /// <summary>Opens the start screen.</summary>
-    public static void Start(World world) => world.Scenes.LoadSceneNow(StartScene.BuildIndex);
+    public static void Start(World world) => world.Scenes.LoadSceneNow(SceneIndex.Start);
 }

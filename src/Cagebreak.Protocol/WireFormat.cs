@@ -9,9 +9,11 @@ public static class WireFormat
     /// <summary>
     /// The layouts this build speaks. 1: the first release (its hello carries no revision). 2: transform
     /// states carry the controller's network time when they were sent. 3: over UDP, packets of the unreliable
-    /// channel carry a 16-bit sequence number of their own in front.
+    /// channel carry a 16-bit sequence number of their own in front. 4: the lobby's room list arrives in as
+    /// many updates as it takes to keep each under the packet limit, and the server answers with the codes
+    /// <see cref="Messages.ErrorCode.LimitReached"/> and <see cref="Messages.ErrorCode.TooFarBehind"/>.
     /// </summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     /// <summary>What a hello without a revision field is taken for.</summary>
     public const int Unversioned = 1;

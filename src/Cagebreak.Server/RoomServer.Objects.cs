@@ -46,8 +46,14 @@ public sealed partial class RoomServer
         {
             Owner = request.IsRoomObject ? 0 : player.Number,
         };
-        room.Objects.Add(obj.ViewId, obj);
-        room.SpawnOrder.Add(obj);
+        if (!ReplayHasRoomFor(room, obj.Share, obj.ReplayBytes, objects: 1, calls: 0))
+        {
+            Fail(session, request.Kind, ErrorCode.LimitReached, obj.IsRoomObject
+                ? "The room keeps no more room objects for late joiners."
+                : "This player has as many objects in the room as it may.");
+            return;
+        }
+        room.AddObject(obj);
         _writer.Reset();
         RelayFrames.WriteSpawned(_writer, obj.Creator, obj.Owner, obj.IsRoomObject, obj.ViewId, obj.Template, obj.Position, obj.Rotation, obj.Group, obj.EncodedData);
         BroadcastWritten(room, except: session, Channel.ReliableOrdered);
@@ -75,7 +81,7 @@ public sealed partial class RoomServer
                 return;
             }
             room.DestroyedSceneViews.Add(request.ViewId);
-            room.BufferedCalls.RemoveAll(call => call.ViewId == request.ViewId);
+            room.RemoveCalls(call => call.ViewId == request.ViewId);
         }
         else
         {
@@ -161,6 +167,24 @@ public sealed partial class RoomServer
         if (room.Objects.ContainsKey(viewId))
             return room.ControllerOf(viewId) == number;
         return IsSceneView(viewId) && !room.DestroyedSceneViews.Contains(viewId) && room.Master == number;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="share"/> may add this much to what a join replays. The room's share is bounded
+    /// for the whole room, each player's for that player alone, so a player filling its own share leaves the
+    /// room's intact.
+    /// </summary>
+    bool ReplayHasRoomFor(Room room, int share, int bytes, int objects, int calls)
+    {
+        var held = room.Share(share);
+        if (share == ReplayShare.Room)
+        {
+            return held.Bytes + bytes <= _limits.MaxReplayBytesPerRoom
+                && held.Calls + calls <= _limits.MaxBufferedCallsPerRoom;
+        }
+        return held.Bytes + bytes <= _limits.MaxReplayBytesPerPlayer
+            && held.Calls + calls <= _limits.MaxBufferedCallsPerPlayer
+            && held.Objects + objects <= _limits.MaxObjectsPerPlayer;
     }
 
     bool ViewExists(Room room, int viewId) =>

@@ -25,7 +25,8 @@ public sealed partial class RoomServer
         var buffered = reader.ReadBool();
         var tailStart = reader.Position;
         var viewId = reader.ReadInt32();
-        if (reader.ReadUtf8(_limits.MaxIdentifierBytes).IsEmpty)
+        var method = reader.ReadUtf8(_limits.MaxIdentifierBytes);
+        if (method.IsEmpty)
             throw new ProtocolException(ProtocolError.InvalidValue, "empty method name");
         if (reader.Remaining == 0 || reader.Rest[0] != (byte)ValueTag.ObjectArray)
             throw new ProtocolException(ProtocolError.InvalidValue, "arguments must be an object array");
@@ -34,7 +35,9 @@ public sealed partial class RoomServer
         if (data.Length - tailStart > _limits.MaxPayloadBytes)
             throw new ProtocolException(ProtocolError.TooLong, "remote call payload");
 
-        if (session.Room is not { } room || !ViewExists(room, viewId))
+        // Only handlers named as remote calls can run on a receiver; anything else is dropped here rather
+        // than carried to every client of the room to be dropped there.
+        if (session.Room is not { } room || !ViewExists(room, viewId) || !method.StartsWith(RemoteCallPrefix))
         {
             Metrics.CountRejected();
             return;
@@ -47,7 +50,7 @@ public sealed partial class RoomServer
             case RpcTarget.All or RpcTarget.Others:
                 BroadcastWritten(room, except: session, Channel.ReliableOrdered);
                 if (buffered)
-                    Buffer(room, viewId);
+                    Buffer(session, room, viewId);
                 break;
             case RpcTarget.MasterClient:
                 if (room.Master != sender && room.FindActive(room.Master)?.Session is { } master)
@@ -62,14 +65,25 @@ public sealed partial class RoomServer
         }
     }
 
-    void Buffer(Room room, int viewId)
+    static ReadOnlySpan<byte> RemoteCallPrefix => "RPC_"u8;
+
+    /// <summary>
+    /// Keeps the call just relayed for late joiners, against the master's share when the master sent it and
+    /// against the sender's own otherwise. A call past its share is still relayed live; the sender is told it
+    /// was not kept.
+    /// </summary>
+    void Buffer(ClientSession session, Room room, int viewId)
     {
-        if (room.BufferedCalls.Count >= _limits.MaxBufferedCallsPerRoom)
+        var sender = session.Player!.Number;
+        var share = room.Master == sender ? ReplayShare.Room : sender;
+        if (!ReplayHasRoomFor(room, share, _writer.Length, objects: 0, calls: 1))
         {
-            Metrics.CountRejected();
+            Fail(session, MessageKind.Rpc, ErrorCode.LimitReached, share == ReplayShare.Room
+                ? "The room keeps no more buffered calls; this one reached only the players here now."
+                : "This player keeps no more buffered calls; this one reached only the players here now.");
             return;
         }
-        room.BufferedCalls.Add(new BufferedCall(viewId, _writer.ToArray()));
+        room.BufferCall(new BufferedCall(viewId, share, _writer.ToArray()));
     }
 
     void HandleEvent(ClientSession session, ReadOnlySpan<byte> data, Channel channel)

@@ -28,7 +28,9 @@ public sealed partial class RoomServer
             if (room.Listed)
                 entries.Add(room.ListEntry());
         }
-        Send(session, new RoomListUpdate([.. entries]));
+        foreach (var page in RoomListUpdate.Pages(entries, _limits, _scratch))
+            Send(session, page);
+        CheckBacklog(session);
     }
 
     void HandleLeaveLobby(ClientSession session)
@@ -57,6 +59,16 @@ public sealed partial class RoomServer
             Fail(session, request.Kind, ErrorCode.InvalidArgument, "Player time-to-live out of range.");
             return;
         }
+        if (!DisplayText.IsClean(request.RoomName))
+        {
+            Fail(session, request.Kind, ErrorCode.InvalidArgument, "A room name may not hold control or text-direction characters.");
+            return;
+        }
+        if (RoomQuotaRefusal(session) is { } refusal)
+        {
+            Fail(session, request.Kind, ErrorCode.LimitReached, refusal);
+            return;
+        }
         if (!PropertyTables.ClientMayWrite(request.Properties, playerTable: false)
             || request.Properties.ContainsValue(null)
             || !PropertyTables.WithinLimits(request.Properties, _limits, _scratch))
@@ -71,10 +83,38 @@ public sealed partial class RoomServer
             return;
         }
         var properties = new Dictionary<string, object?>(request.Properties, StringComparer.Ordinal);
-        var room = new Room(name, request.MaxPlayers, request.Flags, request.PlayerTtlMs, properties, request.LobbyProperties.Distinct(StringComparer.Ordinal).ToArray());
+        var room = new Room(name, request.MaxPlayers, request.Flags, request.PlayerTtlMs, properties, request.LobbyProperties.Distinct(StringComparer.Ordinal).ToArray())
+        {
+            CreatorToken = session.Token,
+        };
+        if (!JoinFits(room))
+        {
+            Fail(session, request.Kind, ErrorCode.LimitReached, JoinTooLarge);
+            return;
+        }
+        session.RecentRoomsMade.Enqueue(_now);
         _rooms.Add(name, room);
         _log.LogRoomCreated(name, session.Nickname);
         Seat(session, room, created: true, rejoining: null);
+    }
+
+    /// <summary>Why this client may not make a room now, or null when it may.</summary>
+    string? RoomQuotaRefusal(ClientSession session)
+    {
+        var made = session.RecentRoomsMade;
+        while (made.Count > 0 && _now - made.Peek() >= TimeSpan.FromMinutes(1))
+            made.Dequeue();
+        if (made.Count >= _options.RoomsPerClientPerMinute)
+            return $"At most {_options.RoomsPerClientPerMinute} rooms a minute; try again shortly.";
+        var alive = 0;
+        foreach (var room in _rooms.Values)
+        {
+            if (room.CreatorToken == session.Token && room.FindByToken(session.Token) is not null)
+                alive++;
+        }
+        return alive >= _options.RoomsAlivePerClient
+            ? $"This client holds seats in {alive} rooms it made; give one up first."
+            : null;
     }
 
     string UniqueRoomName()
@@ -182,6 +222,8 @@ public sealed partial class RoomServer
         if (masterChanged && rejoining is not null)
             Broadcast(room, new MasterChanged(room.Master, 0), except: session);
         MarkListDirty(room);
+        // A joiner that took none of its last replays is dropped before it is handed another.
+        CheckBacklog(session);
     }
 
     /// <summary>What a late joiner must see: live objects in spawn order, gone scene objects, then buffered calls.</summary>
@@ -290,9 +332,12 @@ public sealed partial class RoomServer
         _dirtyRooms.Clear();
         if (entries.Count == 0 || _lobby.Count == 0)
             return;
-        _writer.Reset();
-        MessageCodec.Encode(new RoomListUpdate([.. entries]), _writer);
-        foreach (var member in _lobby)
-            SendWritten(member, Channel.ReliableOrdered);
+        foreach (var page in RoomListUpdate.Pages(entries, _limits, _scratch))
+        {
+            _writer.Reset();
+            MessageCodec.Encode(page, _writer);
+            foreach (var member in _lobby)
+                SendWritten(member, Channel.ReliableOrdered);
+        }
     }
 }

@@ -1,3 +1,5 @@
+using Cagebreak.Protocol;
+using Cagebreak.Protocol.Codec;
 using Cagebreak.Protocol.Messages;
 using Cagebreak.Server.Rooms;
 using Cagebreak.Server.Sessions;
@@ -29,8 +31,15 @@ public sealed partial class RoomServer
 
     void HandleSetMaster(ClientSession session, SetMaster request)
     {
-        if (!InRoom(session, request.Kind, out var room, out _))
+        if (!InRoom(session, request.Kind, out var room, out var player))
             return;
+        // The master hands the role to anyone; any other player may only take it for itself, which is what a
+        // player with the better connection does when the master never answers its request.
+        if (room.Master != player.Number && request.NewMaster != player.Number)
+        {
+            Fail(session, request.Kind, ErrorCode.NotAllowed, "Only the master hands the role to another player.");
+            return;
+        }
         if (room.Master != request.ExpectedMaster)
         {
             Fail(session, request.Kind, ErrorCode.ExpectationFailed, $"The master is {room.Master}, not {request.ExpectedMaster}.");
@@ -57,6 +66,11 @@ public sealed partial class RoomServer
             Fail(session, request.Kind, ErrorCode.InvalidArgument, "Keys beginning with '@' belong to the service.");
             return;
         }
+        if (room.Master != player.Number && _options.MasterOnlyRoomKeys.Any(request.Properties.ContainsKey))
+        {
+            Fail(session, request.Kind, ErrorCode.NotMaster, $"Only the master client writes {string.Join(", ", _options.MasterOnlyRoomKeys)}.");
+            return;
+        }
         if (!PropertyTables.Matches(room.Properties, request.Expected))
         {
             Fail(session, request.Kind, ErrorCode.ExpectationFailed, "The room properties are not the expected ones.");
@@ -68,7 +82,14 @@ public sealed partial class RoomServer
             Fail(session, request.Kind, ErrorCode.InvalidArgument, "The room properties would exceed their limits.");
             return;
         }
+        var before = room.Properties;
         room.Properties = updated;
+        if (!JoinFits(room))
+        {
+            room.Properties = before;
+            Fail(session, request.Kind, ErrorCode.LimitReached, JoinTooLarge);
+            return;
+        }
         Broadcast(room, new RoomPropertiesChanged(player.Number, request.Properties), except: null);
         if (room.LobbyProperties.Any(request.Properties.ContainsKey))
             MarkListDirty(room);
@@ -105,7 +126,14 @@ public sealed partial class RoomServer
             Fail(session, request.Kind, ErrorCode.InvalidArgument, "The player properties would exceed their limits.");
             return;
         }
+        var before = target.Properties;
         target.Properties = updated;
+        if (!JoinFits(room))
+        {
+            target.Properties = before;
+            Fail(session, request.Kind, ErrorCode.LimitReached, JoinTooLarge);
+            return;
+        }
         Broadcast(room, new PlayerPropertiesChanged(player.Number, target.Number, request.Properties), except: null);
     }
 
@@ -127,7 +155,7 @@ public sealed partial class RoomServer
             return;
         // Scene objects belong to the scene: a new scene starts with all of them alive and nothing buffered on them.
         room.DestroyedSceneViews.Clear();
-        room.BufferedCalls.RemoveAll(call => IsSceneView(call.ViewId));
+        room.RemoveCalls(call => IsSceneView(call.ViewId));
         room.Properties[WellKnownKeys.CurrentScene] = request.SceneIndex;
         var changed = new Dictionary<string, object?>(StringComparer.Ordinal) { [WellKnownKeys.CurrentScene] = request.SceneIndex };
         Broadcast(room, new RoomPropertiesChanged(session.Player!.Number, changed), except: null);
@@ -135,12 +163,48 @@ public sealed partial class RoomServer
 
     void HandleSetNickname(ClientSession session, SetNickname request)
     {
+        if (!DisplayText.IsClean(request.Nickname))
+        {
+            Fail(session, request.Kind, ErrorCode.InvalidArgument, "A nickname may not hold control or text-direction characters.");
+            return;
+        }
         session.Nickname = request.Nickname;
         if (session.Player is { } player && session.Room is { } room)
         {
             player.Nickname = request.Nickname;
             Broadcast(room, new NicknameChanged(player.Number, request.Nickname), except: null);
         }
+    }
+
+    const string JoinTooLarge = "That would make the room's join message larger than a client accepts.";
+
+    /// <summary>
+    /// Whether the message that seats a joiner stays within the packet limit. Its size is the room's and every
+    /// seat's tables as they are, plus room for every seat's nickname at its longest and for a newcomer in every
+    /// free seat: those can grow without a property write, so the writes are what must stop short of the limit.
+    /// </summary>
+    bool JoinFits(Room room)
+    {
+        _scratch.Reset();
+        MessageCodec.Encode(new JoinedRoom(room.Name, int.MaxValue, int.MaxValue, room.MaxPlayers, room.Flags, room.PlayerTtlMs,
+            true, true, room.Properties, room.LobbyProperties, room.PlayerInfos()), _scratch);
+        var bytes = _scratch.Length;
+        foreach (var seat in room.Players)
+            bytes += _limits.MaxNicknameBytes - System.Text.Encoding.UTF8.GetByteCount(seat.Nickname);
+        bytes += Math.Max(0, room.MaxPlayers - room.Players.Count) * _seatBytes;
+        return bytes <= _limits.MaxPacketBytes;
+    }
+
+    /// <summary>What one more seat with the longest nickname and no properties adds to a join message.</summary>
+    static int SeatBytes(ProtocolLimits limits)
+    {
+        var writer = new PacketWriter();
+        var seat = new PlayerInfo(int.MaxValue, new string('x', limits.MaxNicknameBytes), true, []);
+        MessageCodec.Encode(new JoinedRoom("", 0, 0, 0, RoomFlags.None, 0, false, false, [], [], [seat]), writer);
+        var with = writer.Length;
+        writer.Reset();
+        MessageCodec.Encode(new JoinedRoom("", 0, 0, 0, RoomFlags.None, 0, false, false, [], [], []), writer);
+        return with - writer.Length;
     }
 
     bool IsSceneView(int viewId) => viewId > 0 && viewId < _limits.ViewIdsPerPlayer;

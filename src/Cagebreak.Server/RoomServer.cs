@@ -34,6 +34,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     readonly List<ClientSession> _lobby = [];
     readonly List<Room> _dirtyRooms = [];
     readonly List<ClientSession> _targets = [];
+    readonly int _seatBytes;
     TimeSpan _now;
     TimeSpan _nextHousekeeping;
     int _eventsThisUpdate;
@@ -47,6 +48,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _limits = options.Limits;
         _log = logger ?? NullLogger.Instance;
         _random = new Random(options.Seed);
+        _seatBytes = SeatBytes(_limits);
         Metrics = new ServerMetrics(() => _sessions.Count, () => _rooms.Count);
         _transport.Start();
     }
@@ -146,7 +148,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         Metrics.CountIn();
         if (!_sessions.TryGetValue(connection.Value, out var session) || session.State == SessionState.Closing)
             return;
-        if (!session.Bucket.TryTake(_now))
+        var cost = Math.Max(1, (data.Length + _options.RateLimitBytesPerMessage - 1) / _options.RateLimitBytesPerMessage);
+        if (!session.Bucket.TryTake(_now, cost))
         {
             Metrics.CountRejected();
             if (session.Bucket.Strikes > _options.RateLimitDisconnectAfter)
@@ -244,6 +247,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             Kick(session, ErrorCode.VersionMismatch, $"This server runs version {_options.AppVersion}; the client is {hello.AppVersion}.");
             return;
         }
+        if (!DisplayText.IsClean(hello.Nickname))
+        {
+            Kick(session, ErrorCode.InvalidArgument, "A nickname may not hold control or text-direction characters.");
+            return;
+        }
         session.Nickname = hello.Nickname;
         session.Region = hello.Region;
         // A token is only honoured if this server issued it and no live connection holds it.
@@ -267,6 +275,14 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         foreach (var session in _targets)
             Kick(session, ErrorCode.HelloTimeout, "No hello received.");
         _targets.Clear();
+        foreach (var session in _sessions.Values)
+        {
+            if (session.State != SessionState.Closing && _transport.SendBacklog(session.Connection) > _options.MaxSendBacklogPackets)
+                _targets.Add(session);
+        }
+        foreach (var session in _targets)
+            KickBehind(session);
+        _targets.Clear();
 
         List<(Room, RoomPlayer)>? expired = null;
         foreach (var room in _rooms.Values)
@@ -288,6 +304,19 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             Broadcast(room, new PlayerLeft(player.Number, false), except: null);
             AfterSeatChange(room);
         }
+    }
+
+    /// <summary>Closes a client that has more queued for it than the server keeps for anybody.</summary>
+    void CheckBacklog(ClientSession session)
+    {
+        if (session.State != SessionState.Closing && _transport.SendBacklog(session.Connection) > _options.MaxSendBacklogPackets)
+            KickBehind(session);
+    }
+
+    void KickBehind(ClientSession session)
+    {
+        Metrics.CountRejected();
+        Kick(session, ErrorCode.TooFarBehind, "Too much sent to this client is still unacknowledged.");
     }
 
     /// <summary>Tells a client why, then closes it; its seat is not kept.</summary>

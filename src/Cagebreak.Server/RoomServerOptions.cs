@@ -23,8 +23,36 @@ public sealed class RoomServerOptions
     /// <summary>Messages a client may send in one burst.</summary>
     public double RateLimitBurst { get; init; } = 600;
 
+    /// <summary>
+    /// A message costs one of the rate limit for each started share of this many bytes: what one UDP fragment
+    /// carries, so a client's reliable messages count by the datagrams they took, not by the messages they became.
+    /// </summary>
+    public int RateLimitBytesPerMessage { get; init; } = 1014;
+
     /// <summary>Messages dropped for the rate limit, without the bucket refilling, after which the client is disconnected.</summary>
     public int RateLimitDisconnectAfter { get; init; } = 200;
+
+    /// <summary>Rooms one client may create in any minute; a quick match makes one, a script thousands.</summary>
+    public int RoomsPerClientPerMinute { get; init; } = 20;
+
+    /// <summary>
+    /// Rooms made by one client that may hold its seat (active or kept) at once; past it the client must
+    /// give one up before it makes another.
+    /// </summary>
+    public int RoomsAlivePerClient { get; init; } = 3;
+
+    /// <summary>
+    /// Reliable packets the server keeps queued for one connection before it gives up on it: a consumer that
+    /// stops acknowledging must cost the server a bounded amount, not whatever the others send it.
+    /// </summary>
+    public int MaxSendBacklogPackets { get; init; } = 4096;
+
+    /// <summary>
+    /// Room property keys only the master client may write. The pre-match wait is measured from "StartTime",
+    /// which the master stamps once; any other member who could rewrite it could stretch or skip the wait of
+    /// whoever becomes master next.
+    /// </summary>
+    public IReadOnlyCollection<string> MasterOnlyRoomKeys { get; init; } = ["StartTime"];
 
     /// <summary>The remote settings document served to clients (JSON).</summary>
     public string RemoteSettingsJson { get; init; } = RemoteSettingsDefaults.Json;

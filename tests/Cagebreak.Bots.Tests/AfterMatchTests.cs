@@ -1,4 +1,4 @@
-using Cagebreak.Game.Content;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Networking;
 
@@ -37,7 +37,7 @@ public sealed class AfterMatchTests
         if (gone)
             arena.Sandbox.Server.Dispose();
         var screen = new Screen(world);
-        arena.Sandbox.RunUntil(() => world.Scenes.ActiveScene?.BuildIndex == StartScene.BuildIndex && (screen.Shows("ConnectionError") || screen.Shows("UserScreen")),
+        arena.Sandbox.RunUntil(() => world.Scenes.ActiveScene?.BuildIndex == SceneIndex.Start && (screen.Shows("ConnectionError") || screen.Shows("UserScreen")),
             600, "the start screen after the shutdown");
         // Nothing the start screen does by itself may replace the reason.
         arena.Sandbox.RunSeconds(10);
@@ -67,7 +67,7 @@ public sealed class AfterMatchTests
         using (world.Enter())
             arena.Match!.Quit();
         var screen = new Screen(world);
-        arena.Sandbox.RunUntil(() => world.Scenes.ActiveScene?.BuildIndex == StartScene.BuildIndex && screen.Shows("UserScreen"), 600, "the start screen");
+        arena.Sandbox.RunUntil(() => world.Scenes.ActiveScene?.BuildIndex == SceneIndex.Start && screen.Shows("UserScreen"), 600, "the start screen");
         arena.Sandbox.RunSeconds(2);
 
         Assert.True(world.Network().IsConnectedAndReady);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Diagnostics;
@@ -40,7 +41,7 @@ sealed class BotArena : IDisposable
         sandbox.AllowErrors(e => e.Exception is null);
         var client = sandbox.Join("fresh install", connect: false, configure: GameContent.Register);
         var bot = BotClient.Attach(client.World, client.Input, options);
-        client.World.Scenes.LoadSceneNow(StartScene.BuildIndex);
+        client.World.Scenes.LoadSceneNow(SceneIndex.Start);
         return new BotArena(sandbox, client, bot);
     }
 

@@ -1,4 +1,5 @@
 using Cagebreak.Game.AI;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Characters;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Content.Avatars;
@@ -127,6 +128,6 @@ public sealed class EnemyBotTests
 
     sealed class LoadOnJoin(NetworkClient net) : IMatchmakingCallbacks
     {
-        public void OnJoinedRoom() => net.LoadLevel(MatchScene.BuildIndex);
+        public void OnJoinedRoom() => net.LoadLevel(SceneIndex.Match);
     }
 }

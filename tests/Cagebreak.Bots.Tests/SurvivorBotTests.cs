@@ -23,7 +23,7 @@ public sealed class SurvivorBotTests
         var gm = arena.RunToPlay();
         var world = arena.Client.World;
         Assert.Equal(0, gm.CurrentTeam);
-        Assert.Equal(3, world.FindObjectsOfType<KeyType>().Count());
+        Assert.Equal(3, world.FindObjectsOfType<KeyType>().Length);
 
         // What the bot did, frame by frame, as the game saw it: each timed use that ran to its end, and what it faced.
         var keysHeldAtFirstOpening = -1;

@@ -8,4 +8,14 @@ public sealed class LayeringTests
         var game = typeof(Cagebreak.Game.Match.PlayerNames).Assembly;
         Assert.DoesNotContain(game.GetReferencedAssemblies(), a => a.Name!.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
     }
+
+    // The compiler holds this too (the game project sees no transitive references); the test says it where
+    // a reader of the tests looks, and catches a reference added back by hand.
+    [Fact]
+    public void The_game_reaches_the_wire_only_through_the_platform()
+    {
+        var game = typeof(Cagebreak.Game.Match.PlayerNames).Assembly;
+        Assert.Contains(game.GetReferencedAssemblies(), a => a.Name == "Cagebreak.Platform");
+        Assert.DoesNotContain(game.GetReferencedAssemblies(), a => a.Name is "Cagebreak.Protocol" or "LiteNetLib");
+    }
 }

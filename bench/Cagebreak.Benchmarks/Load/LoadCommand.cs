@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Cagebreak.Benchmarks.Load.Core;
 
 namespace Cagebreak.Benchmarks.Load;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Cagebreak.Benchmarks.Load.Core;
 using Cagebreak.Bots;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Protocol;

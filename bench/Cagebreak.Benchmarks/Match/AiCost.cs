@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Cagebreak.Game.AI;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Lobby;
@@ -138,7 +139,7 @@ public static class AiCost
 
     sealed class LoadOnJoin(NetworkClient net) : IMatchmakingCallbacks
     {
-        public void OnJoinedRoom() => net.LoadLevel(MatchScene.BuildIndex);
+        public void OnJoinedRoom() => net.LoadLevel(SceneIndex.Match);
     }
 
     /// <summary>Forward all the time, a turn every few seconds, so the survivor keeps moving about.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cagebreak.Bots;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Characters;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Lobby;
@@ -65,7 +66,7 @@ public static class CaptureTiming
         sandbox.AllowErrors(e => e.Exception is null);
         var client = sandbox.Join("fresh install", connect: false, configure: GameContent.Register);
         using var bot = BotClient.Attach(client.World, client.Input, new BotOptions { Mode = BotMode.Solo, Seed = seed });
-        client.World.Scenes.LoadSceneNow(StartScene.BuildIndex);
+        client.World.Scenes.LoadSceneNow(SceneIndex.Start);
         sandbox.RunUntil(() => client.World.FindObjectOfType<MyGameManager>() is not null || bot.IsDone, 60 * 120, "the bot entering its match");
         var gm = client.World.FindObjectOfType<MyGameManager>()
             ?? throw new InvalidOperationException($"bot, seed {seed}: no match ({bot.Summary.ToJson()})");
@@ -111,7 +112,7 @@ public static class CaptureTiming
 
     sealed class LoadOnJoin(NetworkClient net) : IMatchmakingCallbacks
     {
-        public void OnJoinedRoom() => net.LoadLevel(MatchScene.BuildIndex);
+        public void OnJoinedRoom() => net.LoadLevel(SceneIndex.Match);
     }
 
     static double Option(string[] args, string name, double fallback)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Lobby;
@@ -159,7 +160,7 @@ public static class HeadlessSquadMatch
 
     sealed class LoadOnJoin(NetworkClient net) : IMatchmakingCallbacks
     {
-        public void OnJoinedRoom() => net.LoadLevel(MatchScene.BuildIndex);
+        public void OnJoinedRoom() => net.LoadLevel(SceneIndex.Match);
     }
 
     /// <summary>Forward all the time; every few seconds a turn, left for some clients and right for others.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Cagebreak.Game.Characters;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Timing;
@@ -98,21 +99,7 @@ public sealed partial class AICharacterControl
     }
 
     /// <summary>One step from the walking animation: any clip but the one just played, at a random volume.</summary>
-    public void PlayFootStepAudio()
-    {
-        var clips = m_FootstepSounds;
-        if (FootAudioSrc is null || clips.Length == 0)
-            return;
-        var volume = World.Random.Range(minVolume, maxVolume);
-        if (clips.Length == 1)
-        {
-            FootAudioSrc.PlayOneShot(clips[0], volume);
-            return;
-        }
-        var j = World.Random.Range(1, clips.Length);
-        FootAudioSrc.PlayOneShot(clips[j], volume);
-        (clips[j], clips[0]) = (clips[0], clips[j]);
-    }
+    public void PlayFootStepAudio() => FootstepAudio.Play(World, FootAudioSrc, m_FootstepSounds, (minVolume, maxVolume));
 
     // Only the client that runs the AI announces its swings and stuns; anyone else could freeze it at will.
     bool FromController(NetworkMessageInfo info, string method)

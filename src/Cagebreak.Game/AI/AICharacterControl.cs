@@ -143,24 +143,10 @@ public sealed partial class AICharacterControl : NetworkBehaviour, IInRoomCallba
         agent = GetComponent<NavMeshAgent>();
         if (!IsMaster)
             return;
-        AiAgent.TakeCharge(agent);
-        groundMask = ~((1 << Layers.Enemy) | (1 << Layers.IgnoreRaycast) | (1 << Layers.Default));
+        groundMask = AiAgent.AllLayersBut("Enemy", "Ignore Raycast", "Default");
         PlayerMask = 1 << Layers.Player;
-        var match = MyGameManager.Instance;
-        points = match?.WayPoints ?? [];
-        if (agent is not null && match is not null)
-            agent.Speed = match.EnemyAiSpeed;
-        Shuffle(points);
+        points = AiAgent.StartUp(World, agent, match => match.EnemyAiSpeed, fallback: []);
         Invoke(nameof(GetPlayerTargets), TargetListDelay);
-    }
-
-    void Shuffle(Transform[] array)
-    {
-        for (var i = 0; i < array.Length - 1; i++)
-        {
-            var j = World.Random.Range(i, array.Length);
-            (array[i], array[j]) = (array[j], array[i]);
-        }
     }
 
     protected override void Update()

@@ -145,14 +145,7 @@ public sealed partial class FriendlyAiControl
         var keyObject = key?.GameObject ?? other.GameObject;
         if (!(key?.Claim() ?? _takenKeys.Add(keyObject)))
             return;
-        var colour = (key?.Type ?? 0) switch
-        {
-            1 => "Blue",
-            2 => "Red",
-            3 => "Green",
-            _ => "",
-        };
-        MyGameManager.Instance?.SendMsg("<color=#FF0000>" + AiName + "</color> has picked up " + colour + " key", 1);
+        MyGameManager.Instance?.SendMsg(PickUpNotice.Text(AiName, SurvivorKey.NameOf(key?.Type ?? 0) + " key"), 1);
         if (Network.InRoom)
             Network.Destroy(keyObject);
         else
@@ -216,7 +209,7 @@ public sealed partial class FriendlyAiControl
             {
                 chest.OpenDoor();
                 if (chest.hasItem)
-                    MyGameManager.Instance?.SendMsg("<color=#FF0000>" + AiName + "</color> has picked up " + ItemName(chest.itemType), 1);
+                    MyGameManager.Instance?.SendMsg(PickUpNotice.Text(AiName, EscapeItem.NameOf(chest.itemType)), 1);
             }
             pickupableTarget = false;
         }
@@ -225,12 +218,4 @@ public sealed partial class FriendlyAiControl
         pickupTarget = null;
         GotoNextPoint();
     }
-
-    static string ItemName(int itemType) => itemType switch
-    {
-        1 => "Map",
-        2 => "Fuel",
-        3 => "Vehicle Key",
-        _ => "",
-    };
 }

@@ -122,31 +122,15 @@ public sealed partial class FriendlyAiControl : NetworkBehaviour, IAiSurvivorBra
         agent = GetComponent<NavMeshAgent>();
         if (!IsMaster)
             return;
-        AiAgent.TakeCharge(agent);
-        groundMask = ~Layers.GetMask("Player", "Ignore Raycast", "Interactable", "Default", "Jail");
+        groundMask = AiAgent.AllLayersBut("Player", "Ignore Raycast", "Interactable", "Default", "Jail");
         _interactMask = Layers.GetMask("Interactable");
         _enemyMask = Layers.GetMask("Enemy");
         if (World.FindWithTag(CageKeyTag) is { } cageKey)
             rescueTarget = cageKey.Transform.Position;
         else
             World.Log.Warning($"{Name}: the scene has no object tagged \"{CageKeyTag}\"; a rescue heads for the origin");
-        if (MyGameManager.Instance is { } match)
-        {
-            points = match.WayPoints;
-            if (agent is not null)
-                agent.Speed = match.PlayerAiSpeed;
-        }
-        Shuffle(points);
-    }
-
-    // In place on the shared array: every AI start reorders what all AI characters walk.
-    void Shuffle(Transform[] items)
-    {
-        for (var i = 0; i < items.Length - 1; i++)
-        {
-            var j = World.Random.Range(i, items.Length);
-            (items[i], items[j]) = (items[j], items[i]);
-        }
+        // Without a match the survivor keeps walking the points it had.
+        points = AiAgent.StartUp(World, agent, match => match.PlayerAiSpeed, fallback: points);
     }
 
     public void OnMasterClientSwitched(NetworkPlayer newMasterClient)
@@ -241,19 +225,5 @@ public sealed partial class FriendlyAiControl : NetworkBehaviour, IAiSurvivorBra
     }
 
     /// <summary>A footstep of the walking animation, on every client: never the same clip twice in a row.</summary>
-    public void PlayFootStepAudio()
-    {
-        var clips = m_FootstepSounds;
-        if (FootAudioSrc is null || FootAudioSrc.IsDestroyed || clips.Length == 0)
-            return;
-        var volume = World.Random.Range(minVolume, maxVolume);
-        if (clips.Length == 1)
-        {
-            FootAudioSrc.PlayOneShot(clips[0], volume);
-            return;
-        }
-        var j = World.Random.Range(1, clips.Length);
-        FootAudioSrc.PlayOneShot(clips[j], volume);
-        (clips[j], clips[0]) = (clips[0], clips[j]);
-    }
+    public void PlayFootStepAudio() => FootstepAudio.Play(World, FootAudioSrc, m_FootstepSounds, (minVolume, maxVolume));
 }

@@ -6,7 +6,6 @@ namespace Cagebreak.Game.App;
 /// <summary>The start screen's way to the room browser; a build without it says so instead of failing.</summary>
 public sealed class BrowseRooms : Component
 {
-    public const int RoomBrowserSceneIndex = 3;
     public const string UnavailableText = "The room browser is not available in this version.";
 
     /// <summary>Where the unavailable message shows, set in the scene.</summary>
@@ -17,12 +16,12 @@ public sealed class BrowseRooms : Component
 
     public void BrowseRooms_BtnClick()
     {
-        if (World.Scenes.Contains(RoomBrowserSceneIndex))
+        if (World.Scenes.Contains(SceneIndex.RoomBrowser))
         {
-            World.Scenes.LoadScene(RoomBrowserSceneIndex);
+            World.Scenes.LoadScene(SceneIndex.RoomBrowser);
             return;
         }
-        World.Log.Warning($"Scene {RoomBrowserSceneIndex} (the room browser) is not part of this build.");
+        World.Log.Warning($"Scene {SceneIndex.RoomBrowser} (the room browser) is not part of this build.");
         if (Message is null)
             return;
         Message.Text = UnavailableText;

@@ -79,20 +79,5 @@ public sealed class FootSteps : Component
     }
 
     /// <summary>Plays one step: any clip but the last one played, which then moves to the front.</summary>
-    public void PlayFootStepAudio()
-    {
-        var clips = m_FootstepSounds;
-        if (FootAudioSrc is null || clips.Length == 0)
-            return;
-        if (clips.Length == 1)
-        {
-            FootAudioSrc.PlayOneShot(clips[0], 1f);
-            return;
-        }
-        var n = World.Random.Range(1, clips.Length);
-        var clip = clips[n];
-        FootAudioSrc.PlayOneShot(clip, 1f);
-        clips[n] = clips[0];
-        clips[0] = clip;
-    }
+    public void PlayFootStepAudio() => FootstepAudio.Play(World, FootAudioSrc, m_FootstepSounds);
 }

@@ -163,7 +163,7 @@ public sealed class PickUpManager : NetworkBehaviour
         {
             chest.OpenDoor();
             if (chest.hasItem)
-                OnPickUp("<color=#FF0000>" + match.PlayerName + "</color> has picked up " + ItemName(chest.itemType), 1);
+                OnPickUp(PickUpNotice.Text(match.PlayerName, EscapeItem.NameOf(chest.itemType)), 1);
         }
     }
 
@@ -183,21 +183,6 @@ public sealed class PickUpManager : NetworkBehaviour
     /// <summary>Raises <paramref name="msg"/> as a top notice (<paramref name="id"/> 1) or a feed line (0) on every client.</summary>
     public void OnPickUp(string msg, int id) => MyGameManager.Instance?.SendMsg(msg, id);
 
-    public static string ItemName(int itemType) => itemType switch
-    {
-        1 => "Map",
-        2 => "Fuel",
-        3 => "Vehicle Key",
-        _ => "",
-    };
-
-    public static string KeyColour(int type) => type switch
-    {
-        1 => "Blue",
-        2 => "Red",
-        3 => "Green",
-        _ => "",
-    };
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -229,7 +214,7 @@ public sealed class PickUpManager : NetworkBehaviour
     {
         if (MyGameManager.Instance is not { } match || !key.Claim())
             return;
-        OnPickUp("<color=#FF0000>" + match.PlayerName + "</color> has picked up " + KeyColour(key.Type) + " key", 1);
+        OnPickUp(PickUpNotice.Text(match.PlayerName, SurvivorKey.NameOf(key.Type) + " key"), 1);
         World.Audio().Sounds.PlayAndForget3DAtPosition(KeySound, key.Transform.Position);
         key.NetworkDestroy();
     }

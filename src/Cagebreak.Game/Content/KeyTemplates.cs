@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cagebreak.Game.Content.Level;
+using Cagebreak.Game.Match;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Physics;
@@ -9,26 +10,21 @@ using Cagebreak.Platform.Scenes;
 namespace Cagebreak.Game.Content;
 
 /// <summary>
-/// The three coloured keys the master client spawns on way points at match start. A key is a small glowing
+/// The coloured keys (<see cref="SurvivorKey.All"/>) the master client spawns on way points at match start. A key is a small glowing
 /// trigger volume on a rigid body: it falls, stops on the first bare ground it touches, and a survivor walking
 /// into it picks it up.
 /// </summary>
 public static class KeyTemplates
 {
-    public const string BlueKey = "BlueKey";
-    public const string RedKey = "RedKey";
-    public const string GreenKey = "GreenKey";
-
     public static void RegisterTemplates(World world)
     {
-        world.Templates.Register(BlueKey, w => Build(w, BlueKey, 1));
-        world.Templates.Register(RedKey, w => Build(w, RedKey, 2));
-        world.Templates.Register(GreenKey, w => Build(w, GreenKey, 3));
+        foreach (var key in SurvivorKey.All)
+            world.Templates.Register(key.Template, w => Build(w, key));
     }
 
-    static GameObject Build(World world, string name, int type)
+    static GameObject Build(World world, SurvivorKey definition)
     {
-        var key = new GameObject(world, name)
+        var key = new GameObject(world, definition.Template)
         {
             Tag = "Key",
             Layer = Layers.Interactable,
@@ -47,9 +43,9 @@ public static class KeyTemplates
         box.Center = new Vector3(0, -0.05f, 0);
         box.Size = new Vector3(0.6f, 0.3f, 0.6f);
 
-        key.AddComponent<KeyType>()._type = type;
+        key.AddComponent<KeyType>()._type = definition.Type;
 
-        var color = FacilityPalette.Key(type);
+        var color = definition.Colour;
         var glow = new Color(color.R * 0.7f, color.G * 0.7f, color.B * 0.7f);
         LevelBuilder.Look(key, Shape.Box, new Vector3(0.34f, 0.07f, 0.07f), color, glow, new Vector3(0.05f, 0, 0));
         LevelBuilder.Look(key, Shape.Cylinder, new Vector3(0.2f, 0.06f, 0.2f), color, glow, new Vector3(-0.18f, 0, 0));

@@ -79,16 +79,11 @@ public static class MatchHud
             .At(Anchors.TopLeft, new Vector2(12f, 8f), new Vector2(70f, IconSize));
         Ui.CreateLabel(progress.GameObject, "Items", "Items", 20f, TextAlignment.MiddleLeft, Color.White)
             .At(Anchors.TopLeft, new Vector2(12f, 80f), new Vector2(70f, IconSize));
-        manager.blueKeyImg = Icon(progress.GameObject, "blueKeyImg", 0, 8f);
-        manager.redKeyImg = Icon(progress.GameObject, "redKeyImg", 1, 8f);
-        manager.greenKeyImg = Icon(progress.GameObject, "greenKeyImg", 2, 8f);
-        manager.mapImage = Icon(progress.GameObject, "mapImage", 0, 80f);
-        manager.canImage = Icon(progress.GameObject, "canImage", 1, 80f);
-        manager.goldImage = Icon(progress.GameObject, "goldImage", 2, 80f);
         var slots = progress.GameObject.AddComponent(new ProgressSlots { Manager = manager });
-        Image[] squares = [manager.blueKeyImg, manager.redKeyImg, manager.greenKeyImg, manager.mapImage, manager.canImage, manager.goldImage];
-        for (var i = 0; i < squares.Length; i++)
-            slots.Add(i, squares[i]);
+        foreach (var key in SurvivorKey.All)
+            slots.Add(key, manager.KeyIcons[key.Index] = Icon(progress.GameObject, key.HudIcon, key.Index, 8f));
+        foreach (var item in EscapeItem.All)
+            slots.Add(item, manager.ItemIcons[item.Index] = Icon(progress.GameObject, item.HudIcon, item.Index, 80f));
 
         var feed = Ui.CreateElement(hud, "msgPanel").Place(Anchors.BottomLeft, new Vector2(20f, -20f), new Vector2(560f, (FeedLineHeight * 3) + 12f));
         feed.GameObject.AddComponent(new VerticalLayoutGroup { Spacing = 6f, AlignToBottom = true });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Content.Sounds;
 using Cagebreak.Game.Match;
@@ -17,7 +18,6 @@ namespace Cagebreak.Game.Content;
 /// </summary>
 public static class MatchScene
 {
-    public const int BuildIndex = 1;
     public const string SceneName = "Facility";
 
     /// <summary>The seat counts of the scene object; the room's match settings replace them.</summary>
@@ -33,7 +33,7 @@ public static class MatchScene
         KeyTemplates.RegisterTemplates(world);
         MatchHud.RegisterTemplates(world);
         Combat.StoneTemplate.Register(world);
-        world.Scenes.Register(BuildIndex, SceneName, Build);
+        world.Scenes.Register(SceneIndex.Match, SceneName, Build);
     }
 
     public static void Build(World world)
@@ -59,9 +59,6 @@ public static class MatchScene
             EnemyPrefab = AvatarTemplates.EnemyPrefab,
             PlayerAI = AvatarTemplates.PlayerAI,
             EnemyAI = AvatarTemplates.EnemyAI,
-            BlueKey = KeyTemplates.BlueKey,
-            RedKey = KeyTemplates.RedKey,
-            GreenKey = KeyTemplates.GreenKey,
             LobbySpawnPoint = layout.LobbySpawnPoint,
             PlayerSpawnPoints = [.. layout.PlayerSpawnPoints],
             EnemySpawnPoints = [.. layout.EnemySpawnPoints],
@@ -77,7 +74,7 @@ public static class MatchScene
         // Every client carries the monitor on the same scene object, so its reports and hand-over calls
         // find their copies everywhere.
         var monitorObject = new GameObject(world, "MasterClientMonitor");
-        monitorObject.AddComponent(new NetworkView { ViewId = MasterClientMonitor.SceneViewId });
+        monitorObject.AddComponent(new NetworkView { ViewId = SceneViewIds.MasterClientMonitor });
         monitorObject.AddComponent<MasterClientMonitor>();
     }
 

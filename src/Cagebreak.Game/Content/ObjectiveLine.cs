@@ -37,8 +37,8 @@ public sealed class ObjectiveLine : Component
         1 => CatchSurvivors,
         0 when jailed => WaitForRescue,
         0 when canEscape => Escape,
-        0 when keys < 3 => $"{FindKeys} · {keys}/3",
-        0 => $"{OpenChests} · items {items}/3",
+        0 when keys < SurvivorKey.Count => $"{FindKeys} · {keys}/{SurvivorKey.Count}",
+        0 => $"{OpenChests} · items {items}/{EscapeItem.Count}",
         _ => "",
     };
 
@@ -48,8 +48,8 @@ public sealed class ObjectiveLine : Component
             return;
         var m = Manager;
         var now = (m.CurrentTeam,
-            Count(m.hasBlueKey, m.hasRedKey, m.hasGreenKey),
-            Count(m.hasBlueitem, m.hasReditem, m.hasGreenitem),
+            Count(m.KeysHeld),
+            Count(m.ItemsHeld),
             m.canEscape,
             m.CurPlayer?.GetComponent<PlayerHealth>() is { inJail: true },
             m.GameOver);
@@ -61,5 +61,11 @@ public sealed class ObjectiveLine : Component
         Backdrop?.SetActive(Text.Text.Length > 0);
     }
 
-    static int Count(bool a, bool b, bool c) => (a ? 1 : 0) + (b ? 1 : 0) + (c ? 1 : 0);
+    static int Count(bool[] held)
+    {
+        var n = 0;
+        foreach (var h in held)
+            n += h ? 1 : 0;
+        return n;
+    }
 }

@@ -8,7 +8,7 @@ namespace Cagebreak.Game.Content;
 
 /// <summary>
 /// The pictures and names in the HUD's key and item slots. The match controller paints a slot's square when
-/// the survivors take what it stands for (the keys in their colours, the items white); on that square this
+/// the survivors take what it stands for (each key in its colour, the items white); on that square this
 /// draws what it is, a key, the map, the fuel can, the vehicle key, from a few flat blocks, with its name
 /// underneath, faint until it is held and in full colour after, so a slot never reads as a bare square.
 /// </summary>
@@ -16,9 +16,6 @@ public sealed class ProgressSlots : Component
 {
     /// <summary>How a picture's blocks and a name look before their slot is held.</summary>
     public static readonly Color Faint = new(0.75f, 0.75f, 0.78f, 0.4f);
-
-    /// <summary>Slot order: the blue, red and green keys, then the map, the fuel can and the vehicle key.</summary>
-    public static readonly string[] Names = ["Blue", "Red", "Green", "Map", "Fuel", "Vehicle Key"];
 
     static readonly Color Ink = new(0.08f, 0.08f, 0.1f, 0.9f);
     static readonly Color Bright = new(1f, 1f, 1f, 0.95f);
@@ -34,7 +31,10 @@ public sealed class ProgressSlots : Component
     /// <summary>The match whose progress the slots show.</summary>
     public MyGameManager? Manager;
 
-    /// <summary>The name under slot <paramref name="index"/> (in <see cref="Names"/> order).</summary>
+    /// <summary>The slots in the order they were added: the keys, then the items.</summary>
+    public int Count => _slots.Count;
+
+    /// <summary>The name under slot <paramref name="index"/>.</summary>
     public Label Caption(int index) => _slots[index].Caption;
 
     /// <summary>Whether slot <paramref name="index"/> is drawn as held.</summary>
@@ -43,54 +43,45 @@ public sealed class ProgressSlots : Component
     /// <summary>The picture's blocks of slot <paramref name="index"/>.</summary>
     public IReadOnlyList<Image> Picture(int index) => _slots[index].Blocks;
 
-    /// <summary>Draws the picture and name of slot <paramref name="index"/> onto <paramref name="square"/>.</summary>
-    public void Add(int index, Image square)
+    /// <summary>Draws a key lying flat, and its colour's name, onto <paramref name="square"/>.</summary>
+    public void Add(SurvivorKey key, Image square)
     {
-        var blocks = new List<(Image Block, Color Held)>();
-        void Block(float x, float y, float w, float h, Color held)
+        // White on a dark square, dark on a light one (the green key's square is bright green).
+        var c = key.HeldColour;
+        var ink = (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B) > 0.5f ? Ink : Bright;
+        Add(square, key.Name, m => m.Holds(key), [(5, 15, 13, 13, ink), (18, 19, 20, 5, ink), (26, 24, 4, 6, ink), (33, 24, 4, 8, ink)]);
+    }
+
+    /// <summary>Draws the picture of <paramref name="item"/>, and its name, onto <paramref name="square"/>.</summary>
+    public void Add(EscapeItem item, Image square)
+    {
+        (float X, float Y, float W, float H, Color Held)[] picture = item.Number switch
         {
-            var block = Ui.CreateImage(square.GameObject, "Picture", Faint).At(Anchors.TopLeft, new Vector2(x, y), new Vector2(w, h));
-            block.RaycastTarget = false;
-            blocks.Add((block, held));
-        }
+            // A folded sheet with a route and a cross on it.
+            1 => [(6, 9, 32, 26, Paper), (16, 9, 2, 26, Fold), (27, 9, 2, 26, Fold), (9, 26, 12, 2, Mark), (20, 18, 2, 10, Mark), (28, 15, 6, 6, Mark)],
+            // A jerrycan: red body, a handle on top, a yellow spout.
+            2 => [(10, 13, 24, 26, CanRed), (13, 7, 12, 5, Ink), (28, 5, 6, 8, CanCap), (14, 19, 16, 2, Ink)],
+            // A car key: a broad dark head with a button, a gold blade.
+            3 => [(5, 12, 16, 20, Ink), (10, 18, 6, 6, Gold), (21, 19, 18, 6, Gold), (31, 25, 4, 4, Gold)],
+            // An item without a picture of its own: a dark box on the white square, its name says what it is.
+            _ => [(10, 10, 24, 24, Ink)],
+        };
+        Add(square, item.Name, m => m.Holds(item), picture);
+    }
+
+    void Add(Image square, string name, Func<MyGameManager, bool> held, (float X, float Y, float W, float H, Color Held)[] picture)
+    {
         // Blocks laid out on a 44 × 44 square, from its top left.
-        switch (index)
+        var blocks = new Image[picture.Length];
+        for (var i = 0; i < picture.Length; i++)
         {
-            case < 3:
-                // A key lying flat on the square that takes the key's colour: white on blue and red, dark on green.
-                var key = index == 2 ? Ink : Bright;
-                Block(5, 15, 13, 13, key);
-                Block(18, 19, 20, 5, key);
-                Block(26, 24, 4, 6, key);
-                Block(33, 24, 4, 8, key);
-                break;
-            case 3:
-                // A folded sheet with a route and a cross on it.
-                Block(6, 9, 32, 26, Paper);
-                Block(16, 9, 2, 26, Fold);
-                Block(27, 9, 2, 26, Fold);
-                Block(9, 26, 12, 2, Mark);
-                Block(20, 18, 2, 10, Mark);
-                Block(28, 15, 6, 6, Mark);
-                break;
-            case 4:
-                // A jerrycan: red body, a handle on top, a yellow spout.
-                Block(10, 13, 24, 26, CanRed);
-                Block(13, 7, 12, 5, Ink);
-                Block(28, 5, 6, 8, CanCap);
-                Block(14, 19, 16, 2, Ink);
-                break;
-            default:
-                // A car key: a broad dark head with a button, a gold blade.
-                Block(5, 12, 16, 20, Ink);
-                Block(10, 18, 6, 6, Gold);
-                Block(21, 19, 18, 6, Gold);
-                Block(31, 25, 4, 4, Gold);
-                break;
+            var (x, y, w, h, _) = picture[i];
+            blocks[i] = Ui.CreateImage(square.GameObject, "Picture", Faint).At(Anchors.TopLeft, new Vector2(x, y), new Vector2(w, h));
+            blocks[i].RaycastTarget = false;
         }
-        var caption = Ui.CreateLabel(square.GameObject, "Caption", Names[index], 13f, TextAlignment.MiddleCenter, Faint)
+        var caption = Ui.CreateLabel(square.GameObject, "Caption", name, 13f, TextAlignment.MiddleCenter, Faint)
             .At(Anchors.TopCenter, new Vector2(0f, 45f), new Vector2(84f, 16f));
-        _slots.Add(new Slot(index, [.. blocks.Select(b => b.Block)], [.. blocks.Select(b => b.Held)], caption));
+        _slots.Add(new Slot(held, blocks, [.. picture.Select(p => p.Held)], caption));
     }
 
     protected override void Update()
@@ -99,15 +90,7 @@ public sealed class ProgressSlots : Component
             return;
         foreach (var slot in _slots)
         {
-            var held = slot.Index switch
-            {
-                0 => m.hasBlueKey,
-                1 => m.hasRedKey,
-                2 => m.hasGreenKey,
-                3 => m.hasBlueitem,
-                4 => m.hasReditem,
-                _ => m.hasGreenitem,
-            };
+            var held = slot.IsHeld(m);
             if (held == slot.Held)
                 continue;
             slot.Held = held;
@@ -117,9 +100,9 @@ public sealed class ProgressSlots : Component
         }
     }
 
-    sealed class Slot(int index, Image[] blocks, Color[] heldColors, Label caption)
+    sealed class Slot(Func<MyGameManager, bool> isHeld, Image[] blocks, Color[] heldColors, Label caption)
     {
-        public int Index { get; } = index;
+        public Func<MyGameManager, bool> IsHeld { get; } = isHeld;
 
         public Image[] Blocks { get; } = blocks;
 

@@ -16,11 +16,8 @@ namespace Cagebreak.Game.Content;
 /// </summary>
 public static class RoomBrowserScene
 {
-    public const int BuildIndex = 3;
     public const string SceneName = "Rooms";
 
-    /// <summary>The facility match of the room browser's rooms.</summary>
-    public const int RoomsMatchBuildIndex = 2;
     public const string RoomsMatchSceneName = "Facility (rooms)";
 
     public const string RoomListingTemplate = "RoomListing";
@@ -42,8 +39,8 @@ public static class RoomBrowserScene
     {
         world.Templates.Register(RoomListingTemplate, RoomRow);
         world.Templates.Register(PlayerListingTemplate, PlayerRow);
-        world.Scenes.Register(BuildIndex, SceneName, Build);
-        world.Scenes.Register(RoomsMatchBuildIndex, RoomsMatchSceneName, BuildRoomsMatch);
+        world.Scenes.Register(SceneIndex.RoomBrowser, SceneName, Build);
+        world.Scenes.Register(SceneIndex.RoomsMatch, RoomsMatchSceneName, BuildRoomsMatch);
     }
 
     /// <summary>The facility match with the scene object's seat counts and speeds, which rooms without settings play by.</summary>
@@ -115,7 +112,7 @@ public static class RoomBrowserScene
         Ui.CreateLabel(createBox, "Capacity", "Rooms hold up to 4 players; the facility fills the other seats.", 22f, TextAlignment.UpperCenter, Muted)
             .At(Anchors.TopCenter, new Vector2(0f, 290f), new Vector2(324f, 90f));
 
-        Ui.CreateButton(panel, "Back", "Back", () => panel.World.Scenes.LoadScene(RoomBrowserNotice.StartSceneIndex), fontSize: 28f)
+        Ui.CreateButton(panel, "Back", "Back", () => panel.World.Scenes.LoadScene(SceneIndex.Start), fontSize: 28f)
             .At(Anchors.BottomLeft, new Vector2(80f, -40f), new Vector2(200f, 64f), Anchors.BottomLeft);
 
         creator._createRoomMenu = menu;

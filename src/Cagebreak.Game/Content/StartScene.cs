@@ -18,7 +18,6 @@ namespace Cagebreak.Game.Content;
 /// </summary>
 public static class StartScene
 {
-    public const int BuildIndex = 0;
     public const string SceneName = "Start";
 
     static readonly Color Backdrop = new(0.07f, 0.09f, 0.13f);
@@ -27,7 +26,7 @@ public static class StartScene
     static readonly Color Muted = new(0.68f, 0.72f, 0.78f);
     static readonly Color Warning = new(1f, 0.38f, 0.33f);
 
-    public static void Register(World world) => world.Scenes.Register(BuildIndex, SceneName, Build);
+    public static void Register(World world) => world.Scenes.Register(SceneIndex.Start, SceneName, Build);
 
     public static void Build(World world)
     {

@@ -1,11 +1,11 @@
 using System.Globalization;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.Services;
 using Cagebreak.Platform.Storage;
 using Cagebreak.Platform.UI;
-using Cagebreak.Protocol.Messages;
 
 namespace Cagebreak.Game.Lobby;
 
@@ -23,7 +23,6 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
     public const string MinimumLengthWarning = "*Minimum 3 Character.";
     public const string ObscenityWarning = "*Obsenity Not Allowed.";
     public const string SymbolsWarning = "*Symbols < and > Not Allowed.";
-    public const int GameSceneIndex = 1;
     const int MinimumNameLength = 3;
     const int MaximumNameLength = 12;
 
@@ -352,7 +351,7 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
         }
     }
 
-    void IMatchmakingCallbacks.OnJoinRandomFailed(ErrorCode code, string message)
+    void IMatchmakingCallbacks.OnJoinRandomFailed(MatchmakingError code, string message)
     {
         if (solo)
             CreateQuickMatchRoom(QuickMatchMode.Solo);
@@ -408,7 +407,7 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
         };
     }
 
-    void IMatchmakingCallbacks.OnCreateRoomFailed(ErrorCode code, string message)
+    void IMatchmakingCallbacks.OnCreateRoomFailed(MatchmakingError code, string message)
     {
         World.Log.Warning($"The room could not be created: {code} {message}");
         ShowError("The match could not be created. Please try again.", Recovery.RetryQuickMatch, allowBack: true);
@@ -417,7 +416,7 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
     void IMatchmakingCallbacks.OnJoinedRoom()
     {
         World.Log.Error(Net.CurrentRoom?.Name ?? "");
-        Net.LoadLevel(GameSceneIndex);
+        Net.LoadLevel(SceneIndex.Match);
     }
 
     // ---- recovery ------------------------------------------------------------------------------------------

@@ -1,3 +1,4 @@
+using Cagebreak.Game.App;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Services;
 
@@ -6,9 +7,6 @@ namespace Cagebreak.Game.Match;
 /// <summary>The end of the match, leaving it, and the interstitial on the way out.</summary>
 public sealed partial class MyGameManager
 {
-    /// <summary>The scene a client returns to when it leaves the match.</summary>
-    public const int StartSceneIndex = 0;
-
     public const string SurvivorVictoryEvent = "Survivor_Victory";
     public const string EnemyVictoryEvent = "Enemy_Victory";
 
@@ -62,8 +60,8 @@ public sealed partial class MyGameManager
 
     public void OnAdFinished(string placementId, AdShowResult result) => LeaveMatch();
 
-    public void OnLeftRoom() => Network.LoadLevel(StartSceneIndex);
+    public void OnLeftRoom() => Network.LoadLevel(SceneIndex.Start);
 
     /// <summary>A lost connection leaves the room too; the start screen offers the way back in.</summary>
-    public void OnDisconnected(DisconnectCause cause) => Network.LoadLevel(StartSceneIndex);
+    public void OnDisconnected(DisconnectCause cause) => Network.LoadLevel(SceneIndex.Start);
 }

@@ -42,17 +42,11 @@ public sealed partial class MyGameManager
     /// </summary>
     public bool IsKeyAvailable(int i, bool ai)
     {
-        var (held, colour) = i switch
-        {
-            1 => (hasRedKey, "Red"),
-            2 => (hasBlueKey, "Blue"),
-            3 => (hasGreenKey, "Green"),
-            _ => (false, ""),
-        };
-        if (colour.Length == 0)
+        if (SurvivorKey.ForDoor(i) is not { } key)
             return false;
+        var held = Holds(key);
         if (!held && !ai)
-            ShowTopText($"You need {colour} Key to open this Chest");
+            ShowTopText($"You need {key.Name} Key to open this Chest");
         return held;
     }
 
@@ -207,46 +201,24 @@ public sealed partial class MyGameManager
 
     void OnTopMessage(string text)
     {
-        if (text.Contains("Blue key", StringComparison.Ordinal))
+        // Keys before items, each in list order: the first words found are the only ones that count, so a
+        // notice naming a key and an item (through a player's name, say) records just the key.
+        if (SurvivorKey.NamedIn(text) is { } key)
         {
-            hasBlueKey = true;
-            Paint(blueKeyImg, new Color(0, 0, 1, 1));
+            KeysHeld[key.Index] = true;
+            Paint(KeyIcons[key.Index], key.HeldColour);
         }
-        else if (text.Contains("Red key", StringComparison.Ordinal))
+        else if (EscapeItem.NamedIn(text) is { } item)
         {
-            hasRedKey = true;
-            Paint(redKeyImg, new Color(1, 0, 0, 1));
-        }
-        else if (text.Contains("Green key", StringComparison.Ordinal))
-        {
-            hasGreenKey = true;
-            Paint(greenKeyImg, new Color(0, 1, 0, 1));
-        }
-        else if (text.Contains("Map", StringComparison.Ordinal))
-        {
-            if (hasBlueitem)
+            if (Holds(item))
                 return;
-            hasBlueitem = true;
-            Paint(mapImage, Color.White);
-        }
-        else if (text.Contains("Fuel", StringComparison.Ordinal))
-        {
-            if (hasReditem)
-                return;
-            hasReditem = true;
-            Paint(canImage, Color.White);
-        }
-        else if (text.Contains("Vehicle Key", StringComparison.Ordinal))
-        {
-            if (hasGreenitem)
-                return;
-            hasGreenitem = true;
-            Paint(goldImage, Color.White);
+            ItemsHeld[item.Index] = true;
+            Paint(ItemIcons[item.Index], item.HeldColour);
         }
 
         ShowTopText(text);
 
-        if (hasBlueitem && hasGreenitem && hasReditem)
+        if (ItemCount == EscapeItem.Count)
         {
             if (currentTeam == 0)
             {

@@ -53,7 +53,7 @@ public sealed partial class MyGameManager
 
     void PlaceKeys()
     {
-        foreach (var key in (string[])[BlueKey, RedKey, GreenKey])
+        foreach (var key in KeyTemplateNames)
         {
             if (RandomSpawnPoint(KeySpawnPoints) is not { } point)
             {
@@ -66,15 +66,15 @@ public sealed partial class MyGameManager
 
     void PlaceItems()
     {
-        for (var item = 1; item <= 3; item++)
+        foreach (var item in EscapeItem.All)
         {
             if (ChestManagers.Count == 0)
             {
-                World.Log.Error($"No chest left for escape item {item}; it is not placed");
+                World.Log.Error($"No chest left for escape item {item.Number}; it is not placed");
                 return;
             }
             var index = World.Random.Range(0, ChestManagers.Count);
-            ChestManagers[index].SetItem(item);
+            ChestManagers[index].SetItem(item.Number);
             ChestManagers.RemoveAt(index);
         }
     }

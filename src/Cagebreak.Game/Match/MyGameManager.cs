@@ -73,9 +73,13 @@ public sealed partial class MyGameManager : NetworkBehaviour, IOnEventCallback, 
     public string EnemyPrefab = "EnemyPrefab";
     public string PlayerAI = "PlayerAI";
     public string EnemyAI = "EnemyAI";
-    public string BlueKey = "BlueKey";
-    public string RedKey = "RedKey";
-    public string GreenKey = "GreenKey";
+
+    /// <summary>The key templates, one for each of <see cref="SurvivorKey.All"/>.</summary>
+    public readonly string[] KeyTemplateNames = [.. SurvivorKey.All.Select(k => k.Template)];
+
+    public string BlueKey { get => KeyTemplateNames[SurvivorKey.Blue.Index]; set => KeyTemplateNames[SurvivorKey.Blue.Index] = value; }
+    public string RedKey { get => KeyTemplateNames[SurvivorKey.Red.Index]; set => KeyTemplateNames[SurvivorKey.Red.Index] = value; }
+    public string GreenKey { get => KeyTemplateNames[SurvivorKey.Green.Index]; set => KeyTemplateNames[SurvivorKey.Green.Index] = value; }
 
     public Collider? LobbySpawnPoint;
     public List<Collider> PlayerSpawnPoints = [];
@@ -98,24 +102,44 @@ public sealed partial class MyGameManager : NetworkBehaviour, IOnEventCallback, 
     /// <summary>The template name of one feed line (an object holding a label).</summary>
     public string textobj = "textobj";
 
-    public Image? blueKeyImg;
-    public Image? redKeyImg;
-    public Image? greenKeyImg;
-    public Image? mapImage;
-    public Image? canImage;
-    public Image? goldImage;
+    /// <summary>The HUD's icons of the keys and the escape items, in the order of their lists.</summary>
+    public readonly Image?[] KeyIcons = new Image?[SurvivorKey.Count];
+    public readonly Image?[] ItemIcons = new Image?[EscapeItem.Count];
+
+    public Image? blueKeyImg { get => KeyIcons[SurvivorKey.Blue.Index]; set => KeyIcons[SurvivorKey.Blue.Index] = value; }
+    public Image? redKeyImg { get => KeyIcons[SurvivorKey.Red.Index]; set => KeyIcons[SurvivorKey.Red.Index] = value; }
+    public Image? greenKeyImg { get => KeyIcons[SurvivorKey.Green.Index]; set => KeyIcons[SurvivorKey.Green.Index] = value; }
+    public Image? mapImage { get => ItemIcons[EscapeItem.Map.Index]; set => ItemIcons[EscapeItem.Map.Index] = value; }
+    public Image? canImage { get => ItemIcons[EscapeItem.Fuel.Index]; set => ItemIcons[EscapeItem.Fuel.Index] = value; }
+    public Image? goldImage { get => ItemIcons[EscapeItem.VehicleKey.Index]; set => ItemIcons[EscapeItem.VehicleKey.Index] = value; }
 
     /// <summary>The game-over screen, inactive until the match ends.</summary>
     public GameObject? GOCanvas;
 
     // ---- progress ----
 
-    public bool hasBlueKey;
-    public bool hasRedKey;
-    public bool hasGreenKey;
-    public bool hasBlueitem;
-    public bool hasReditem;
-    public bool hasGreenitem;
+    /// <summary>Which keys and escape items the survivors hold, in the order of their lists.</summary>
+    public readonly bool[] KeysHeld = new bool[SurvivorKey.Count];
+    public readonly bool[] ItemsHeld = new bool[EscapeItem.Count];
+
+    public bool hasBlueKey { get => KeysHeld[SurvivorKey.Blue.Index]; set => KeysHeld[SurvivorKey.Blue.Index] = value; }
+    public bool hasRedKey { get => KeysHeld[SurvivorKey.Red.Index]; set => KeysHeld[SurvivorKey.Red.Index] = value; }
+    public bool hasGreenKey { get => KeysHeld[SurvivorKey.Green.Index]; set => KeysHeld[SurvivorKey.Green.Index] = value; }
+    public bool hasBlueitem { get => ItemsHeld[EscapeItem.Map.Index]; set => ItemsHeld[EscapeItem.Map.Index] = value; }
+    public bool hasReditem { get => ItemsHeld[EscapeItem.Fuel.Index]; set => ItemsHeld[EscapeItem.Fuel.Index] = value; }
+    public bool hasGreenitem { get => ItemsHeld[EscapeItem.VehicleKey.Index]; set => ItemsHeld[EscapeItem.VehicleKey.Index] = value; }
+
+    /// <summary>Whether the survivors hold <paramref name="key"/>.</summary>
+    public bool Holds(SurvivorKey key) => KeysHeld[key.Index];
+
+    /// <summary>Whether the survivors hold <paramref name="item"/>.</summary>
+    public bool Holds(EscapeItem item) => ItemsHeld[item.Index];
+
+    /// <summary>How many keys the survivors hold, of <see cref="SurvivorKey.Count"/>.</summary>
+    public int KeyCount => KeysHeld.Count(held => held);
+
+    /// <summary>How many escape items the survivors hold, of <see cref="EscapeItem.Count"/>.</summary>
+    public int ItemCount => ItemsHeld.Count(held => held);
     public bool canEscape;
     public int prisonerNo;
     public readonly List<Message> messageList = [];

@@ -23,9 +23,6 @@ public sealed class MasterClientMonitor : NetworkBehaviour, IInRoomCallbacks
     /// <summary>The average a master with stale reports counts with: any live client beats it.</summary>
     public const int STALE_MASTER_PING = 999999999;
 
-    /// <summary>The view id of the monitor's object in the match scenes, clear of the chests' block.</summary>
-    public const int SceneViewId = 990;
-
     internal readonly List<PlayerPing> _playerPings = [];
     internal float _nextCheckChangeMaster;
     internal int _consequtiveHighPingCount;

@@ -1,6 +1,6 @@
-using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Scenes;
+using Utilities;
 
 namespace Cagebreak.Game.Rooms;
 

@@ -1,6 +1,5 @@
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.UI;
-using Cagebreak.Protocol.Messages;
 
 namespace Cagebreak.Game.Rooms;
 
@@ -30,6 +29,6 @@ public sealed class CreateRoomMenu : NetworkBehaviour, IMatchmakingCallbacks
         _roomsCanvases?.CurrentRoomCanvas?.Show();
     }
 
-    void IMatchmakingCallbacks.OnCreateRoomFailed(ErrorCode code, string message) =>
+    void IMatchmakingCallbacks.OnCreateRoomFailed(MatchmakingError code, string message) =>
         World.Log.Warning("Room Creation failed " + message);
 }

@@ -1,5 +1,5 @@
+using Cagebreak.Game.App;
 using Cagebreak.Platform.Networking;
-using Cagebreak.Protocol.Messages;
 
 namespace Cagebreak.Game.Rooms;
 
@@ -10,9 +10,6 @@ namespace Cagebreak.Game.Rooms;
 public sealed class NetworkManager : NetworkBehaviour, IConnectionCallbacks, IMatchmakingCallbacks
 {
     public const byte RoomCapacity = 4;
-
-    /// <summary>The match scene of rooms without match settings.</summary>
-    public const int MatchSceneIndex = 2;
 
     protected override void Awake() => Network.AutomaticallySyncScene = true;
 
@@ -26,7 +23,7 @@ public sealed class NetworkManager : NetworkBehaviour, IConnectionCallbacks, IMa
 
     public void Play() => Network.JoinRandomRoom();
 
-    void IMatchmakingCallbacks.OnJoinRandomFailed(ErrorCode code, string message)
+    void IMatchmakingCallbacks.OnJoinRandomFailed(MatchmakingError code, string message)
     {
         World.Log.Error("No room to join randomly. Creating");
         Network.CreateRoom(null, new RoomOptions { MaxPlayers = RoomCapacity });
@@ -36,6 +33,6 @@ public sealed class NetworkManager : NetworkBehaviour, IConnectionCallbacks, IMa
     {
         // The others follow through scene synchronisation.
         if (Network.IsMasterClient)
-            Network.LoadLevel(MatchSceneIndex);
+            Network.LoadLevel(SceneIndex.RoomsMatch);
     }
 }

@@ -1,3 +1,4 @@
+using Cagebreak.Game.App;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Scenes;
 
@@ -9,9 +10,6 @@ namespace Cagebreak.Game.Rooms;
 /// </summary>
 public sealed class PlayerListingsMenu : NetworkBehaviour, IInRoomCallbacks, IMatchmakingCallbacks
 {
-    /// <summary>The match scene of rooms without match settings.</summary>
-    public const int MatchSceneIndex = 2;
-
     /// <summary>The container the rows are created under.</summary>
     public Transform? Content;
 
@@ -78,7 +76,7 @@ public sealed class PlayerListingsMenu : NetworkBehaviour, IInRoomCallbacks, IMa
     public void OnClickStartGame()
     {
         if (Network.IsMasterClient)
-            Network.LoadLevel(MatchSceneIndex);
+            Network.LoadLevel(SceneIndex.RoomsMatch);
     }
 
     void IInRoomCallbacks.OnPlayerEnteredRoom(NetworkPlayer newPlayer) => AddPlayerListing(newPlayer);

@@ -1,7 +1,7 @@
+using Cagebreak.Game.App;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.UI;
-using Cagebreak.Protocol.Messages;
 
 namespace Cagebreak.Game.Rooms;
 
@@ -14,7 +14,6 @@ public sealed class RoomBrowserNotice : NetworkBehaviour, IMatchmakingCallbacks,
     public const string CreateFailedText = "The room could not be created: ";
     public const string JoinFailedText = "That room could not be joined: ";
     public const string DisconnectedText = "The connection to the game server was lost.";
-    public const int StartSceneIndex = 0;
 
     public GameObject? Panel;
     public Label? Text;
@@ -24,9 +23,9 @@ public sealed class RoomBrowserNotice : NetworkBehaviour, IMatchmakingCallbacks,
     /// <summary>The message on screen, or null.</summary>
     public string? Shown => Panel is { ActiveSelf: true } ? Text?.Text : null;
 
-    void IMatchmakingCallbacks.OnCreateRoomFailed(ErrorCode code, string message) => Show(CreateFailedText + message, connectionLost: false);
+    void IMatchmakingCallbacks.OnCreateRoomFailed(MatchmakingError code, string message) => Show(CreateFailedText + message, connectionLost: false);
 
-    void IMatchmakingCallbacks.OnJoinRoomFailed(ErrorCode code, string message) => Show(JoinFailedText + message, connectionLost: false);
+    void IMatchmakingCallbacks.OnJoinRoomFailed(MatchmakingError code, string message) => Show(JoinFailedText + message, connectionLost: false);
 
     void IMatchmakingCallbacks.OnJoinedRoom() => Dismiss();
 
@@ -55,7 +54,7 @@ public sealed class RoomBrowserNotice : NetworkBehaviour, IMatchmakingCallbacks,
     }
 
     /// <summary>Back: the start screen.</summary>
-    public void Back() => World.Scenes.LoadScene(StartSceneIndex);
+    public void Back() => World.Scenes.LoadScene(SceneIndex.Start);
 
     void Show(string message, bool connectionLost)
     {

@@ -1,5 +1,3 @@
-using Cagebreak.Protocol.Messages;
-
 namespace Cagebreak.Platform.Networking;
 
 /// <summary>
@@ -38,16 +36,16 @@ public interface IMatchmakingCallbacks
     void OnCreatedRoom() { }
 
     /// <summary>The server refused to create the room.</summary>
-    void OnCreateRoomFailed(ErrorCode code, string message) { }
+    void OnCreateRoomFailed(MatchmakingError code, string message) { }
 
     /// <summary>The client is in a room (created or joined).</summary>
     void OnJoinedRoom() { }
 
     /// <summary>A join by name was refused.</summary>
-    void OnJoinRoomFailed(ErrorCode code, string message) { }
+    void OnJoinRoomFailed(MatchmakingError code, string message) { }
 
     /// <summary>A random join found no room.</summary>
-    void OnJoinRandomFailed(ErrorCode code, string message) { }
+    void OnJoinRandomFailed(MatchmakingError code, string message) { }
 
     /// <summary>The client is out of its room; <see cref="IConnectionCallbacks.OnConnectedAndReady"/> follows.</summary>
     void OnLeftRoom() { }

@@ -432,21 +432,37 @@ public sealed partial class NetworkClient : WorldSystem, ITransportHandler
         };
     }
 
+    static MatchmakingError ToMatchmakingError(ErrorCode code) => code switch
+    {
+        ErrorCode.None => MatchmakingError.None,
+        ErrorCode.VersionMismatch => MatchmakingError.VersionMismatch,
+        ErrorCode.RoomNotFound => MatchmakingError.RoomNotFound,
+        ErrorCode.RoomFull => MatchmakingError.RoomFull,
+        ErrorCode.RoomClosed => MatchmakingError.RoomClosed,
+        ErrorCode.NameTaken => MatchmakingError.NameTaken,
+        ErrorCode.NoMatchFound => MatchmakingError.NoMatchFound,
+        ErrorCode.AlreadyInRoom => MatchmakingError.AlreadyInRoom,
+        ErrorCode.InvalidArgument => MatchmakingError.InvalidArgument,
+        ErrorCode.RateLimited => MatchmakingError.RateLimited,
+        ErrorCode.ServerShutdown => MatchmakingError.ServerShutdown,
+        _ => MatchmakingError.Other,
+    };
+
     void OnOperationFailed(OperationFailed failed)
     {
         switch (failed.Request)
         {
             case MessageKind.CreateRoom when State == NetworkClientState.Joining:
                 State = NetworkClientState.ConnectedAndReady;
-                Notify<IMatchmakingCallbacks>(c => c.OnCreateRoomFailed(failed.Code, failed.Text), "OnCreateRoomFailed");
+                Notify<IMatchmakingCallbacks>(c => c.OnCreateRoomFailed(ToMatchmakingError(failed.Code), failed.Text), "OnCreateRoomFailed");
                 return;
             case MessageKind.JoinRoom when State == NetworkClientState.Joining:
                 State = NetworkClientState.ConnectedAndReady;
-                Notify<IMatchmakingCallbacks>(c => c.OnJoinRoomFailed(failed.Code, failed.Text), "OnJoinRoomFailed");
+                Notify<IMatchmakingCallbacks>(c => c.OnJoinRoomFailed(ToMatchmakingError(failed.Code), failed.Text), "OnJoinRoomFailed");
                 return;
             case MessageKind.JoinRandomRoom when State == NetworkClientState.Joining:
                 State = NetworkClientState.ConnectedAndReady;
-                Notify<IMatchmakingCallbacks>(c => c.OnJoinRandomFailed(failed.Code, failed.Text), "OnJoinRandomFailed");
+                Notify<IMatchmakingCallbacks>(c => c.OnJoinRandomFailed(ToMatchmakingError(failed.Code), failed.Text), "OnJoinRandomFailed");
                 return;
             case MessageKind.LeaveRoom when State == NetworkClientState.Leaving:
                 State = CurrentRoom is null ? NetworkClientState.ConnectedAndReady : NetworkClientState.Joined;

@@ -71,3 +71,35 @@ public enum NetworkClientState
     /// <summary>Closing the connection.</summary>
     Disconnecting,
 }
+
+/// <summary>
+/// Why the server refused to create or join a room, as the matchmaking callbacks report it. The game reads
+/// these and never the wire's own codes, so a change of the protocol stays inside the client library.
+/// </summary>
+public enum MatchmakingError
+{
+    /// <summary>No error.</summary>
+    None,
+    /// <summary>The client's application version is not the server's.</summary>
+    VersionMismatch,
+    /// <summary>No room by that name.</summary>
+    RoomNotFound,
+    /// <summary>The room has no free seat.</summary>
+    RoomFull,
+    /// <summary>The room is closed to new players.</summary>
+    RoomClosed,
+    /// <summary>A room by that name exists.</summary>
+    NameTaken,
+    /// <summary>A random join found no open, visible room with a free seat.</summary>
+    NoMatchFound,
+    /// <summary>The client is already in a room.</summary>
+    AlreadyInRoom,
+    /// <summary>A field is out of range: a name too long, a capacity of 0, a property table too large.</summary>
+    InvalidArgument,
+    /// <summary>The client sends faster than the server allows.</summary>
+    RateLimited,
+    /// <summary>The server is stopping.</summary>
+    ServerShutdown,
+    /// <summary>Any other refusal; the message says what it was.</summary>
+    Other,
+}

@@ -41,4 +41,8 @@ public enum ErrorCode : short
     InternalError = 17,
     /// <summary>No object with that view id.</summary>
     ViewNotFound = 18,
+    /// <summary>The request would take the client or its room past a budget: rooms made, what a join replays, what a join carries.</summary>
+    LimitReached = 19,
+    /// <summary>The client left more unacknowledged data queued than the server keeps for anybody.</summary>
+    TooFarBehind = 20,
 }

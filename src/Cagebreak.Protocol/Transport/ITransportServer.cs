@@ -15,6 +15,12 @@ public interface ITransportServer : IDisposable
     /// <summary>Queues a packet; false if the connection is gone. The data is copied.</summary>
     bool Send(ConnectionId connection, ReadOnlySpan<byte> data, Channel channel);
 
+    /// <summary>
+    /// Reliable packets queued for <paramref name="connection"/> that the other side has not taken yet: what a
+    /// consumer that stopped acknowledging costs the server. 0 where the transport cannot tell.
+    /// </summary>
+    int SendBacklog(ConnectionId connection) => 0;
+
     /// <summary>Sends everything queued now instead of at the next tick.</summary>
     void Flush();
 

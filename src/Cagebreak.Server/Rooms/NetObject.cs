@@ -14,6 +14,12 @@ internal sealed class NetObject(int viewId, int creator, bool isRoomObject, stri
     public byte Group { get; } = group;
     public byte[] EncodedData { get; } = encodedData;
 
+    /// <summary>Whose replay budget the object counts against: the room's, or its creator's.</summary>
+    public int Share => IsRoomObject ? ReplayShare.Room : Creator;
+
+    /// <summary>About what its spawn costs a join: the record's fixed fields, the template name and the data.</summary>
+    public int ReplayBytes => 64 + System.Text.Encoding.UTF8.GetByteCount(Template) + EncodedData.Length;
+
     /// <summary>The owning player, or 0 for the room.</summary>
     public int Owner { get; set; }
 }

@@ -8,6 +8,8 @@ namespace Cagebreak.Server.Rooms;
 internal sealed class Room(string name, byte maxPlayers, RoomFlags flags, int playerTtlMs, Dictionary<string, object?> properties, string[] lobbyProperties)
 {
     readonly List<RoomPlayer> _players = [];
+    readonly List<BufferedCall> _bufferedCalls = [];
+    readonly Dictionary<int, ReplayShare> _shares = [];
     ConnectionId[]? _activeConnections;
 
     public string Name { get; } = name;
@@ -16,6 +18,9 @@ internal sealed class Room(string name, byte maxPlayers, RoomFlags flags, int pl
     public int PlayerTtlMs { get; } = playerTtlMs;
     public Dictionary<string, object?> Properties { get; set; } = properties;
     public string[] LobbyProperties { get; } = lobbyProperties;
+
+    /// <summary>The identity that made the room, for the cap on rooms alive per client.</summary>
+    public string CreatorToken { get; init; } = "";
 
     /// <summary>
     /// Seats by player number, ascending. Seats are taken, left, activated and deactivated only through this
@@ -34,6 +39,7 @@ internal sealed class Room(string name, byte maxPlayers, RoomFlags flags, int pl
     /// <summary>The master client's number; 0 while no player is active.</summary>
     public int Master { get; set; }
 
+    /// <summary>Live objects by view id; added and removed only through <see cref="AddObject"/> and <see cref="RemoveObject"/>.</summary>
     public Dictionary<int, NetObject> Objects { get; } = [];
 
     /// <summary>Live objects in spawn order, for the replay.</summary>
@@ -41,7 +47,9 @@ internal sealed class Room(string name, byte maxPlayers, RoomFlags flags, int pl
 
     /// <summary>Scene objects destroyed in the current scene.</summary>
     public HashSet<int> DestroyedSceneViews { get; } = [];
-    public List<BufferedCall> BufferedCalls { get; } = [];
+
+    /// <summary>Calls kept for late joiners, in the order they were made; kept and dropped only through this room's methods.</summary>
+    public IReadOnlyList<BufferedCall> BufferedCalls => _bufferedCalls;
 
     /// <summary>Whether the lobby currently lists the room.</summary>
     public bool Listed { get; set; }
@@ -61,11 +69,16 @@ internal sealed class Room(string name, byte maxPlayers, RoomFlags flags, int pl
         Activate(player, session);
     }
 
-    /// <summary>Frees a seat, active or kept.</summary>
+    /// <summary>
+    /// Frees a seat, active or kept. The calls its player buffered while not master go with it: otherwise a
+    /// player who leaves and joins again, under a new number each time, would pile up calls without end.
+    /// </summary>
     public void RemovePlayer(RoomPlayer player)
     {
         _players.Remove(player);
         _activeConnections = null;
+        RemoveCalls(call => call.Share == player.Number);
+        _shares.Remove(player.Number);
     }
 
     /// <summary>Puts a session in a seat of this room: a new one, or a kept one taken back.</summary>
@@ -118,11 +131,56 @@ internal sealed class Room(string name, byte maxPlayers, RoomFlags flags, int pl
     /// <summary>Who controls an object: its owner, or the master for room objects and scene objects.</summary>
     public int ControllerOf(int viewId) => Objects.TryGetValue(viewId, out var obj) && obj.Owner != 0 ? obj.Owner : Master;
 
+    /// <summary>What <paramref name="share"/> holds in the replay now.</summary>
+    public ReplayShare Share(int share)
+    {
+        if (!_shares.TryGetValue(share, out var entry))
+            _shares[share] = entry = new ReplayShare();
+        return entry;
+    }
+
+    public void AddObject(NetObject obj)
+    {
+        Objects.Add(obj.ViewId, obj);
+        SpawnOrder.Add(obj);
+        var share = Share(obj.Share);
+        share.Objects++;
+        share.Bytes += obj.ReplayBytes;
+    }
+
     public void RemoveObject(NetObject obj)
     {
-        Objects.Remove(obj.ViewId);
+        if (!Objects.Remove(obj.ViewId))
+            return;
         SpawnOrder.Remove(obj);
-        BufferedCalls.RemoveAll(call => call.ViewId == obj.ViewId);
+        if (_shares.TryGetValue(obj.Share, out var share))
+        {
+            share.Objects--;
+            share.Bytes -= obj.ReplayBytes;
+        }
+        RemoveCalls(call => call.ViewId == obj.ViewId);
+    }
+
+    public void BufferCall(BufferedCall call)
+    {
+        _bufferedCalls.Add(call);
+        var share = Share(call.Share);
+        share.Calls++;
+        share.Bytes += call.Packet.Length;
+    }
+
+    /// <summary>Drops the buffered calls that <paramref name="match"/> picks, giving their budget back.</summary>
+    public void RemoveCalls(Predicate<BufferedCall> match)
+    {
+        foreach (var call in _bufferedCalls)
+        {
+            if (match(call) && _shares.TryGetValue(call.Share, out var share))
+            {
+                share.Calls--;
+                share.Bytes -= call.Packet.Length;
+            }
+        }
+        _bufferedCalls.RemoveAll(match);
     }
 
     public PlayerInfo[] PlayerInfos()

@@ -16,4 +16,7 @@ internal sealed class ClientSession(ConnectionId connection, TimeSpan connectedA
     public bool InLobby { get; set; }
     public Room? Room { get; set; }
     public RoomPlayer? Player { get; set; }
+
+    /// <summary>When this client made each of its rooms of the last minute, oldest first.</summary>
+    public Queue<TimeSpan> RecentRoomsMade { get; } = new();
 }

@@ -74,14 +74,14 @@ public sealed class LegibilityScreenshotTests(ITestOutputHelper output)
     {
         var w = empty.Width;
         var h = empty.Height;
-        var changed = new bool[w, h];
+        var changed = new bool[w * h];
         for (var y = 175; y < h; y++)
         {
             for (var x = 0; x < w; x++)
             {
                 var (a, b) = (empty[x, y], shot[x, y]);
                 var hud = y >= 380 && x >= 1050;
-                changed[x, y] = !hud && Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 12;
+                changed[(y * w) + x] = !hud && Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 12;
             }
         }
         double enemy = 0, behind = 0, distance = 0;
@@ -90,7 +90,7 @@ public sealed class LegibilityScreenshotTests(ITestOutputHelper output)
         {
             for (var x = 1; x < w - 1; x++)
             {
-                if (!changed[x, y] || Neighbours(changed, x, y) < 6)
+                if (!changed[(y * w) + x] || Neighbours(changed, w, x, y) < 6)
                     continue;
                 var (a, b) = (empty[x, y], shot[x, y]);
                 enemy += Luminance(b);
@@ -102,13 +102,13 @@ public sealed class LegibilityScreenshotTests(ITestOutputHelper output)
         return pixels == 0 ? (0, 0, 0) : (pixels, (enemy - behind) / Math.Max(behind, 1e-4), distance / pixels);
     }
 
-    static int Neighbours(bool[,] changed, int x, int y)
+    static int Neighbours(bool[] changed, int width, int x, int y)
     {
         var n = 0;
         for (var dy = -1; dy <= 1; dy++)
         {
             for (var dx = -1; dx <= 1; dx++)
-                n += changed[x + dx, y + dy] ? 1 : 0;
+                n += changed[((y + dy) * width) + x + dx] ? 1 : 0;
         }
         return n;
     }

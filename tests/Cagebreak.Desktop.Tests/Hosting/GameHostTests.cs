@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Cagebreak.Game.Content;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Lobby;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Services;
@@ -33,7 +33,7 @@ public sealed class GameHostTests
         sandbox.RunUntil(() => client!.IsConnectedAndReady, 600, "the start screen's connection");
 
         Assert.Matches(new Regex(@"^Tester####[0-9]{1,4}$"), client!.NickName);
-        Assert.Equal(StartScene.BuildIndex, player.World.Scenes.ActiveScene?.BuildIndex);
+        Assert.Equal(SceneIndex.Start, player.World.Scenes.ActiveScene?.BuildIndex);
         sandbox.RunFrames(2);
         Assert.True(player.World.Find("UserScreen")?.ActiveInHierarchy, "the user screen is not showing");
     }
@@ -61,8 +61,8 @@ public sealed class GameHostTests
         using var sandbox = Sandbox.Start();
         var player = sandbox.AddWorld("desktop", world => GameHost.Prepare(world, new DesktopOptions(), sandboxServer));
 
-        Assert.True(player.World.Scenes.Contains(StartScene.BuildIndex));
-        Assert.True(player.World.Scenes.Contains(StartManager.GameSceneIndex));
+        Assert.True(player.World.Scenes.Contains(SceneIndex.Start));
+        Assert.True(player.World.Scenes.Contains(SceneIndex.Match));
     }
 
     [Theory]

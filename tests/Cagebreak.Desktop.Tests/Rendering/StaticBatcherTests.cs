@@ -47,14 +47,14 @@ public sealed class StaticBatcherTests
     }
 
     /// <summary>Runs frames in which <paramref name="renderers"/> are all drawn; returns which the batches drew in the last.</summary>
-    static bool[] Frames(StaticBatcher batcher, int frames, IReadOnlyList<Renderer> renderers, Action<int>? beforeFrame = null)
+    static bool[] Frames(StaticBatcher batcher, int frames, Renderer[] renderers, Action<int>? beforeFrame = null)
     {
-        var merged = new bool[renderers.Count];
+        var merged = new bool[renderers.Length];
         for (var f = 0; f < frames; f++)
         {
             beforeFrame?.Invoke(f);
             batcher.BeginFrame();
-            for (var i = 0; i < renderers.Count; i++)
+            for (var i = 0; i < renderers.Length; i++)
                 merged[i] = batcher.Offer(renderers[i]);
             batcher.Settle();
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cagebreak.Game.AI;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Characters;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Content.Avatars;
@@ -49,7 +50,7 @@ public static class EnemyArena
     static void Register(World world, Vector3[] wayPoints)
     {
         GameContent.Register(world);
-        world.Scenes.Register(MatchScene.BuildIndex, "arena", w => Build(w, wayPoints));
+        world.Scenes.Register(SceneIndex.Match, "arena", w => Build(w, wayPoints));
     }
 
     static void Build(World w, Vector3[] wayPoints)

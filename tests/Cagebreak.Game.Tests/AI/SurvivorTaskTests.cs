@@ -250,7 +250,7 @@ public sealed class SurvivorTaskTests
 
         Assert.Equal(interacts, ai.interacting);
         Assert.Equal(interacts, ai.pickupableTarget);
-        Assert.DoesNotContain(SurvivorMatch.TopLines(log), l => l.Contains("has picked up"));
+        Assert.DoesNotContain(SurvivorMatch.TopLines(log), l => l.Contains("has picked up", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -329,7 +329,7 @@ public sealed class SurvivorTaskTests
         var line = $"<color=#FF0000>{name}</color> has picked up {word} key";
         foreach (var (c, i) in w.Select((c, i) => (c, i)))
         {
-            Assert.Equal([line], SurvivorMatch.TopLines(logs[i]).Where(l => l.Contains("has picked up")));
+            Assert.Equal([line], SurvivorMatch.TopLines(logs[i]).Where(l => l.Contains("has picked up", StringComparison.Ordinal)));
             Assert.Null(c.Net().GetView(keyId));
             var gm = c.Gm();
             Assert.Equal((word == "Blue", word == "Red", word == "Green"), (gm.hasBlueKey, gm.hasRedKey, gm.hasGreenKey));
@@ -353,7 +353,7 @@ public sealed class SurvivorTaskTests
         key.Transform.Position = ((first.Transform.Position + second.Transform.Position) / 2) + new Vector3(0, 0.3f, 0);
         sandbox.RunSeconds(0.5);
 
-        var lines = SurvivorMatch.TopLines(log).Where(l => l.Contains("has picked up")).ToArray();
+        var lines = SurvivorMatch.TopLines(log).Where(l => l.Contains("has picked up", StringComparison.Ordinal)).ToArray();
         var line = Assert.Single(lines);
         Assert.Contains(new[] { first, second }, ai => line == $"<color=#FF0000>{SurvivorMatch.NameOf(ai)}</color> has picked up Red key");
         Assert.True(key.IsDestroyed);

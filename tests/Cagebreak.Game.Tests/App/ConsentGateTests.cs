@@ -95,7 +95,7 @@ public sealed class ConsentGateTests
         var w = sandbox.Join("fresh", connect: false, configure: world =>
         {
             GameContent.Register(world);
-            world.Scenes.LoadSceneNow(StartScene.BuildIndex);
+            world.Scenes.LoadSceneNow(SceneIndex.Start);
         });
 
         sandbox.RunFrames(2);

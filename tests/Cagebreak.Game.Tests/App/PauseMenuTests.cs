@@ -1,3 +1,4 @@
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Platform.Characters;
@@ -80,7 +81,7 @@ public sealed class PauseMenuTests
 
         ann.TapOn("LeaveMatch");
         // Through the interstitial when one is ready, as the game-over screen's Leave does.
-        sandbox.RunUntil(() => ann.World.Scenes.ActiveScene?.BuildIndex == StartScene.BuildIndex, 60 * 10, "the start scene");
+        sandbox.RunUntil(() => ann.World.Scenes.ActiveScene?.BuildIndex == SceneIndex.Start, 60 * 10, "the start scene");
 
         Assert.False(ann.World.Network().InRoom);
         Assert.False(ann.World.QuitRequested);

@@ -1,3 +1,4 @@
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Lobby;
 using Cagebreak.Game.Tests.Lobby;
@@ -122,10 +123,10 @@ public sealed class PlayerSettingsTests
         {
             StartScene.Register(world);
             if (registered)
-                world.Scenes.Register(Game.App.BrowseRooms.RoomBrowserSceneIndex, "StubBrowser", w => _ = new GameObject(w, "StubBrowser"));
+                world.Scenes.Register(Game.App.SceneIndex.RoomBrowser, "StubBrowser", w => _ = new GameObject(w, "StubBrowser"));
             world.Saves().Save(StartManager.UserNameKey, "Ann", StartManager.SettingsFile);
             world.Preferences().SetInt(ConsentService.TermsAcceptedKey, 1);
-            world.Scenes.LoadSceneNow(StartScene.BuildIndex);
+            world.Scenes.LoadSceneNow(SceneIndex.Start);
         });
         sandbox.RunUntilOnUserScreen(ann);
 
@@ -137,7 +138,7 @@ public sealed class PlayerSettingsTests
             Assert.Equal("StubBrowser", ann.World.Scenes.ActiveScene?.Name);
             return;
         }
-        Assert.Equal(StartScene.BuildIndex, ann.World.Scenes.ActiveScene?.BuildIndex);
+        Assert.Equal(SceneIndex.Start, ann.World.Scenes.ActiveScene?.BuildIndex);
         Assert.True(ann.World.IsShowing("BrowseRoomsMessage"));
         Assert.Equal(Game.App.BrowseRooms.UnavailableText, ann.World.Named("BrowseRoomsMessage").GetComponent<Label>()!.Text);
         sandbox.RunSeconds(3.1);

@@ -26,7 +26,7 @@ public sealed class CaptureAndReleaseTests
         return point.X >= b.Min.X - 1e-3f && point.X <= b.Max.X + 1e-3f && point.Z >= b.Min.Z - 1e-3f && point.Z <= b.Max.Z + 1e-3f;
     }
 
-    static Collider Jail(SandboxWorld c) => c.World.FindWithTag(PlayerHealth.CageSpawnTag)!.GetComponent<BoxCollider>()!;
+    static BoxCollider Jail(SandboxWorld c) => c.World.FindWithTag(PlayerHealth.CageSpawnTag)!.GetComponent<BoxCollider>()!;
 
     static Collider[] ReleaseAreas(SandboxWorld c) =>
         [.. c.World.FindGameObjectsWithTag(PlayerManager.RespawnTag).Select(o => o.GetComponent<Collider>()!)];

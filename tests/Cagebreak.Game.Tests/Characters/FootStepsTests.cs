@@ -151,6 +151,34 @@ public sealed class FootStepsTests
         Assert.Equal(["A", "B", "C"], played.Distinct().Order());
     }
 
+    public static TheoryData<string> Steppers => new() { "footsteps", "AI enemy", "AI survivor" };
+
+    // The walking animation calls the step by name on a character whose feet may already be gone with it.
+    [Theory]
+    [MemberData(nameof(Steppers))]
+    public void A_step_on_feet_already_destroyed_plays_nothing_and_leaves_the_clips_alone(string stepper)
+    {
+        var w = Walk();
+        var feet = w.Steps.FootAudioSrc!;
+        var character = w.Steps.GameObject;
+        Action step = stepper switch
+        {
+            "footsteps" => w.Steps.PlayFootStepAudio,
+            "AI enemy" => character.AddComponent(new Game.AI.AICharacterControl { FootAudioSrc = feet, m_FootstepSounds = w.Clips }).PlayFootStepAudio,
+            _ => character.AddComponent(new Game.AI.FriendlyAiControl { FootAudioSrc = feet, m_FootstepSounds = w.Clips }).PlayFootStepAudio,
+        };
+        using (w.World.Enter())
+        {
+            step();
+            Assert.Single(w.Played);
+            var order = w.Clips.Select(c => c.Name).ToArray();
+            w.World.DestroyImmediate(feet.GameObject);
+            step();
+            Assert.Single(w.Played);
+            Assert.Equal(order, w.Clips.Select(c => c.Name));
+        }
+    }
+
     [Fact]
     public void Without_ground_layers_the_start_falls_back_to_the_default_layer()
     {

@@ -7,7 +7,6 @@ using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Animation;
 using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Input;
-using Cagebreak.Platform.Physics;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.TestKit;
 
@@ -28,29 +27,7 @@ public sealed class PickUpTests
     static string[] Texts(MatchEventLog log, byte code, SandboxWorld? from = null) =>
         [.. log.Events.Where(e => e.Code == code && (from is null || e.Sender == from.Net().LocalPlayer.Number)).Select(e => (string)((object?[])e.CustomData!)[0]!)];
 
-    /// <summary>Puts the owner's survivor on free floor a little way from <paramref name="target"/>, facing it.</summary>
-    internal static void StandBefore(SandboxWorld owner, GameObject target, float distance = 1.1f)
-    {
-        var centre = target.GetComponent<Collider>()!.Bounds.Center with { Y = target.Transform.Position.Y };
-        var physics = owner.World.Physics();
-        var blocking = Layers.GetMask("Default", "Jail");
-        // Nearest the middle of the facility first: a spot outside its walls has no floor.
-        var directions = new[] { target.Transform.Forward, -target.Transform.Forward, target.Transform.Right, -target.Transform.Right }
-            .OrderBy(d => ((centre + (d * distance)) with { Y = 0 }).Length());
-        foreach (var direction in directions)
-        {
-            var spot = centre + (Vector3.Normalize(direction with { Y = 0 }) * distance);
-            var free = !physics.CheckSphere(spot + new Vector3(0, 0.9f, 0), 0.4f, blocking, QueryTriggerInteraction.Ignore);
-            var sees = physics.Raycast(spot + new Vector3(0, 0.05f, 0), centre - spot, out var hit, PickUpManager.InteractionRange, Layers.GetMask("Interactable"), QueryTriggerInteraction.Collide)
-                && hit.GameObject == target;
-            if (free && sees)
-            {
-                owner.Place(spot + new Vector3(0, 0.05f, 0), centre);
-                return;
-            }
-        }
-        throw new SandboxFailure($"No free spot in front of {target.Name}");
-    }
+    static void StandBefore(SandboxWorld owner, GameObject target) => owner.StandBefore(target);
 
     static void Face(SandboxWorld owner, Vector3 towards) => owner.Place(AvatarOf(owner).Transform.Position, towards);
 
@@ -162,13 +139,13 @@ public sealed class PickUpTests
         var timerStarted = PickUp(ann).Picking;
         Assert.Equal(keyHeld && chestCase != "already open", timerStarted);
         if (!keyHeld)
-            Assert.StartsWith("You need ", gm.topText!.Text);
+            Assert.StartsWith("You need ", gm.topText!.Text, StringComparison.Ordinal);
         sandbox.RunSeconds(2.8);
         Assert.Equal(chestCase == "already open", chest.isOpen);
         sandbox.RunSeconds(1.5);
 
         Assert.All(w, c => Assert.Equal(opens, c.CopyOf(chest.GameObject)!.GetComponent<ChestManager>()!.isOpen));
-        var item = PickUpManager.ItemName(chest.itemType);
+        var item = EscapeItem.NameOf(chest.itemType);
         var expected = announced ? new[] { "<color=#FF0000>Ann</color> has picked up " + item } : [];
         Assert.All(logs, l => Assert.Equal(expected, Texts(l, MyGameManager.TopMessageEventCode)));
     }
@@ -244,7 +221,7 @@ public sealed class PickUpTests
         {
             var texts = Texts(log, MyGameManager.TopMessageEventCode);
             Assert.InRange(texts.Length, 1, 2);
-            Assert.All(texts, t => Assert.EndsWith("</color> has picked up Blue key", t));
+            Assert.All(texts, t => Assert.EndsWith("</color> has picked up Blue key", t, StringComparison.Ordinal));
         }
         Assert.All(w, c => Assert.True(c.Gm().hasBlueKey));
         var coins = ann.World.Audio().Silent!.History.Where(v => v.Clip.Name.StartsWith(GameSounds.Coins, StringComparison.Ordinal)).Skip(coinsBefore).ToArray();

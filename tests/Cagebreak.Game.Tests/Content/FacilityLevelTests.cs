@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Content.Level;
+using Cagebreak.Game.Match;
 using Cagebreak.Platform.Effects;
 using Cagebreak.Platform.Navigation;
 using Cagebreak.Platform.Networking;
@@ -236,7 +237,7 @@ public sealed class FacilityLevelTests(FacilityFixture facility) : IClassFixture
         using var world = new World();
         var layout = FacilityLevel.Build(world);
         var keys = layout.WayPoints
-            .Select((w, i) => world.Instantiate((i % 3) switch { 0 => KeyTemplates.BlueKey, 1 => KeyTemplates.RedKey, _ => KeyTemplates.GreenKey }, w.Position, Quaternion.Identity))
+            .Select((w, i) => world.Instantiate((i % 3) switch { 0 => SurvivorKey.Blue.Template, 1 => SurvivorKey.Red.Template, _ => SurvivorKey.Green.Template }, w.Position, Quaternion.Identity))
             .ToArray();
 
         for (var i = 0; i < 120; i++)

@@ -1,3 +1,4 @@
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Platform.Effects;
@@ -209,7 +210,7 @@ public sealed class SceneWiringTests
             return AllObjects(w.World);
         }
         var template = where["template ".Length..];
-        w.World.Scenes.LoadSceneNow(MatchScene.BuildIndex);
+        w.World.Scenes.LoadSceneNow(SceneIndex.Match);
         sandbox.RunFrames(1);
         using var _ = w.World.Enter();
         var root = w.World.Instantiate(template);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Lobby;
@@ -46,11 +47,11 @@ public sealed class SoloMatchFromStartScreenTests
         {
             GameContent.Register(w);
             w.Network().AddCallbackTarget(new RoomWatch(w.Network(), rooms));
-            w.Scenes.LoadSceneNow(StartScene.BuildIndex);
+            w.Scenes.LoadSceneNow(SceneIndex.Start);
         });
         var world = ann.World;
         var net = world.Network();
-        Assert.Equal(StartScene.BuildIndex, world.Scenes.ActiveScene?.BuildIndex);
+        Assert.Equal(SceneIndex.Start, world.Scenes.ActiveScene?.BuildIndex);
         var start = world.FindObjectOfType<StartManager>()!;
         Assert.NotNull(start);
 
@@ -87,7 +88,7 @@ public sealed class SoloMatchFromStartScreenTests
 
         // ---- Solo: no room is open, so a Solo room is created and the match scene loads ----
         ann.Click(sandbox, "Solo");
-        sandbox.RunUntil(() => world.Scenes.ActiveScene?.BuildIndex == MatchScene.BuildIndex && ann.Manager() is not null, 600, "the match scene");
+        sandbox.RunUntil(() => world.Scenes.ActiveScene?.BuildIndex == SceneIndex.Match && ann.Manager() is not null, 600, "the match scene");
         var room = net.CurrentRoom!;
         Assert.Equal(1, room.MaxPlayers);
         Assert.True(room.IsVisible && room.IsOpen);
@@ -157,7 +158,7 @@ public sealed class SoloMatchFromStartScreenTests
         Assert.False(ads.IsShowing);
 
         // ---- back on the start screen, still connected, name shown ----
-        sandbox.RunUntil(() => world.Scenes.ActiveScene?.BuildIndex == StartScene.BuildIndex && world.FindObjectOfType<StartManager>() is not null, 120, "the start scene");
+        sandbox.RunUntil(() => world.Scenes.ActiveScene?.BuildIndex == SceneIndex.Start && world.FindObjectOfType<StartManager>() is not null, 120, "the start scene");
         sandbox.RunUntil(() => ann.Shows("UserScreen") && !ann.Shows("Loading"), 120, "the user screen after the match");
         Assert.Null(ann.Manager());
         Assert.False(net.InRoom);

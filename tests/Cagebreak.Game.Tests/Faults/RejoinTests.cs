@@ -1,4 +1,4 @@
-using Cagebreak.Game.Content;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Lobby;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Platform.Networking;
@@ -13,7 +13,7 @@ public sealed class RejoinTests
 
     sealed class LoadOnJoin(NetworkClient net) : IMatchmakingCallbacks
     {
-        public void OnJoinedRoom() => net.LoadLevel(MatchScene.BuildIndex);
+        public void OnJoinedRoom() => net.LoadLevel(SceneIndex.Match);
     }
 
     /// <summary>Like a quick match, but the room keeps a dropped player's seat for <see cref="TtlMs"/>.</summary>

@@ -1,4 +1,4 @@
-using Cagebreak.Game.Content;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Lobby;
 using Cagebreak.Game.Match;
 using Cagebreak.Game.Tests.Support;
@@ -78,7 +78,7 @@ public sealed class UdpFaultTests
                 using var _ = w.Enter();
                 w.Saves().Save(StartManager.UserNameKey, n, StartManager.SettingsFile);
                 w.Preferences().SetInt(ConsentService.TermsAcceptedKey, 1);
-                w.Scenes.LoadSceneNow(StartScene.BuildIndex);
+                w.Scenes.LoadSceneNow(SceneIndex.Start);
                 return w;
             }).ToArray();
             rig.Until(() => players.All(w => Shows(w, "UserScreen") && !Shows(w, "Loading") && w.Network().InLobby), TimeSpan.FromSeconds(10), "the user screens");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Networking;
@@ -92,7 +93,7 @@ sealed class UdpRig : IDisposable
 
     sealed class LoadOnJoin(NetworkClient net) : IMatchmakingCallbacks
     {
-        public void OnJoinedRoom() => net.LoadLevel(MatchScene.BuildIndex);
+        public void OnJoinedRoom() => net.LoadLevel(SceneIndex.Match);
     }
 
     public static T In<T>(World world, Func<T> make)

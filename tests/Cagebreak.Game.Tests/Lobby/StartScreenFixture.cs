@@ -1,3 +1,4 @@
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Lobby;
 using Cagebreak.Platform.Networking;
@@ -27,12 +28,12 @@ internal static class StartScreenFixture
         {
             rooms.Watch(world.Network());
             GameContent.Register(world);
-            world.Scenes.Register(StartManager.GameSceneIndex, StubMatchName, w => _ = new GameObject(w, StubMatchName));
+            world.Scenes.Register(SceneIndex.Match, StubMatchName, w => _ = new GameObject(w, StubMatchName));
             if (savedName is not null)
                 world.Saves().Save(StartManager.UserNameKey, savedName, StartManager.SettingsFile);
             world.Preferences().SetInt(ConsentService.TermsAcceptedKey, 1);
             configure?.Invoke(world);
-            world.Scenes.LoadSceneNow(StartScene.BuildIndex);
+            world.Scenes.LoadSceneNow(SceneIndex.Start);
         });
     }
 

@@ -1,4 +1,3 @@
-using Cagebreak.Game.Content;
 using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Match;
 using Cagebreak.Game.Tests.Support;
@@ -194,7 +193,7 @@ public sealed class MatchLifecycleTests
         var ann = w[0].Gm();
         var wayPoints = ann.WayPoints.Select(p => p.Position).ToList();
         sandbox.RunFrames(1);
-        var keys = w[0].Net().Views.Where(v => v.TemplateName is KeyTemplates.BlueKey or KeyTemplates.RedKey or KeyTemplates.GreenKey).ToList();
+        var keys = w[0].Net().Views.Where(v => SurvivorKey.All.Any(k => k.Template == v.TemplateName)).ToList();
         Assert.Equal(3, keys.Count);
         Assert.All(keys, k => Assert.True(k.IsRoomObject));
         Assert.Equal(3, keys.Select(k => wayPoints.IndexOf(k.Transform.Position)).Where(i => i >= 0).Distinct().Count());

@@ -1,7 +1,6 @@
 using Cagebreak.Game.Characters;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Content.Avatars;
-using Cagebreak.Game.Tests.Characters;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Rendering;
@@ -47,7 +46,7 @@ public sealed class ObjectiveTests
         PickedUp(sandbox, ann, "Blue key");
         Expect("Find the three keys · 1/3");
         // The notice line keeps the notice; the objective is a line of its own.
-        Assert.All(w, c => Assert.Contains("has picked up Blue key", c.Gm().topText!.Text));
+        Assert.All(w, c => Assert.Contains("has picked up Blue key", c.Gm().topText!.Text, StringComparison.Ordinal));
         PickedUp(sandbox, cay, "Red key");
         PickedUp(sandbox, ann, "Green key");
         Expect("Open the chests with the keys · items 0/3");
@@ -77,7 +76,8 @@ public sealed class ObjectiveTests
         using var sandbox = Sandbox.Start(seed: 1502);
         var ann = sandbox.Playing(null, "Ann")[0];
         var slots = Slots(ann);
-        Assert.Equal(ProgressSlots.Names, Enumerable.Range(0, 6).Select(i => slots.Caption(i).Text));
+        Assert.Equal(6, slots.Count);
+        Assert.Equal(["Blue", "Red", "Green", "Map", "Fuel", "Vehicle Key"], Enumerable.Range(0, 6).Select(i => slots.Caption(i).Text));
         Assert.All(Enumerable.Range(0, 6), i => Assert.False(slots.ShownHeld(i)));
         Assert.All(Enumerable.Range(0, 6), i => Assert.All(slots.Picture(i), b => Assert.Equal(ProgressSlots.Faint, b.Color)));
 
@@ -114,7 +114,7 @@ public sealed class ObjectiveTests
         var hud = ann.Gm().CurPlayer!.GetComponent<SurvivorHud>()!;
         var chest = ann.World.FindObjectsOfType<ChestManager>().First(c => c.doorType == door);
 
-        PickUpTests.StandBefore(ann, chest.GameObject);
+        ann.StandBefore(chest.GameObject);
         sandbox.RunFrames(3);
         Assert.Equal(hint, hud.Hint!.Text);
 
@@ -126,7 +126,7 @@ public sealed class ObjectiveTests
         Assert.Equal("", hud.Hint!.Text);
 
         // The exit door says which items it still wants; facing away from everything says nothing.
-        PickUpTests.StandBefore(ann, ann.World.FindWithTag(PickUpManager.ExitDoorTag)!);
+        ann.StandBefore(ann.World.FindWithTag(PickUpManager.ExitDoorTag)!);
         sandbox.RunFrames(3);
         Assert.Equal("Needs the Map, Fuel and Vehicle Key", hud.Hint!.Text);
         PickedUp(sandbox, ann, "Fuel");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Match;
@@ -46,7 +47,7 @@ public sealed class SoloMatchTests
         var ann = sandbox.JoinGame("Ann", content: world =>
         {
             GameContent.Register(world);
-            world.Scenes.Register(MatchScene.BuildIndex, "bare", w =>
+            world.Scenes.Register(SceneIndex.Match, "bare", w =>
             {
                 var gm = new GameObject(w, "GameManager").AddComponent(new MyGameManager { CountDownTime = 1 });
                 gm.Transform.Position = new Vector3(1, 2, 3);

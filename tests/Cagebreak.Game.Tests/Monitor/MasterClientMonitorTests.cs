@@ -1,4 +1,4 @@
-using Cagebreak.Game.Content;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Monitor;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Platform.Networking;
@@ -279,8 +279,8 @@ public sealed class MasterClientMonitorTests
     }
 
     [Theory]
-    [InlineData(MatchScene.BuildIndex)]
-    [InlineData(RoomBrowserScene.RoomsMatchBuildIndex)]
+    [InlineData(SceneIndex.Match)]
+    [InlineData(SceneIndex.RoomsMatch)]
     public void Both_match_scenes_carry_the_monitor_on_a_networked_scene_object(int scene)
     {
         using var sandbox = Sandbox.Start(seed: 10);

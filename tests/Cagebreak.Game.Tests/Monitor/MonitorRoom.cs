@@ -1,3 +1,4 @@
+using Cagebreak.Game.App;
 using Cagebreak.Game.Monitor;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Platform.Networking;
@@ -51,7 +52,7 @@ internal sealed class MonitorRoom : IDisposable
     void Register(World world) => world.Scenes.Register(SceneIndex, "Monitor", w =>
     {
         var o = new GameObject(w, "MasterClientMonitor");
-        o.AddComponent(new NetworkView { ViewId = MasterClientMonitor.SceneViewId });
+        o.AddComponent(new NetworkView { ViewId = SceneViewIds.MasterClientMonitor });
         o.AddComponent(new MasterClientMonitor { PingSource = () => _pings[w] });
         o.AddComponent<RequestCounter>();
     });

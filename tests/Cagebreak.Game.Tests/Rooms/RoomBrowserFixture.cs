@@ -1,4 +1,4 @@
-using Cagebreak.Game.Content;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Rooms;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Platform.Networking;
@@ -23,7 +23,7 @@ internal static class RoomBrowserFixture
     public static SandboxWorld Browser(this Sandbox sandbox, string name)
     {
         var w = sandbox.JoinGame(name);
-        w.World.Scenes.LoadScene(RoomBrowserScene.BuildIndex);
+        w.World.Scenes.LoadScene(SceneIndex.RoomBrowser);
         sandbox.RunUntil(() => w.World.FindObjectOfType<RoomsCanvases>() is not null && w.Net().InLobby, 120, $"{name} opening the room browser");
         sandbox.RunFrames(3);
         return w;

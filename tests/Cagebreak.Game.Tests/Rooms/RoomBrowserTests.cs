@@ -1,3 +1,4 @@
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Rooms;
 using Cagebreak.Game.Tests.Support;
@@ -143,7 +144,7 @@ public sealed class RoomBrowserTests
         var back = ann.World.Find("Back")!.GetComponent<Cagebreak.Platform.UI.Button>()!;
         ann.In(() => back.Click());
         sandbox.RunFrames(2);
-        Assert.Equal(StartScene.BuildIndex, ann.Scene());
+        Assert.Equal(SceneIndex.Start, ann.Scene());
     }
 
     [Fact]
@@ -156,7 +157,7 @@ public sealed class RoomBrowserTests
         sandbox.RunFrames(2);
 
         ann.In(manager.Play);
-        sandbox.RunUntil(() => ann.Scene() == RoomBrowserScene.RoomsMatchBuildIndex, 300, "scene 2");
+        sandbox.RunUntil(() => ann.Scene() == SceneIndex.RoomsMatch, 300, "scene 2");
 
         var room = ann.Net().CurrentRoom!;
         Assert.False(string.IsNullOrEmpty(room.Name));
@@ -172,7 +173,7 @@ public sealed class RoomBrowserTests
         sandbox.AllowErrors(_ => true);
         var ann = sandbox.Host("Ann", "waiting");
         ann.Net().AutomaticallySyncScene = true;
-        ann.Net().LoadLevel(StartScene.BuildIndex);
+        ann.Net().LoadLevel(SceneIndex.Start);
         sandbox.RunFrames(3);
         var bob = sandbox.JoinGame("Bob");
         var manager = bob.In(() => new GameObject(bob.World, "NetworkManager").AddComponent<NetworkManager>());
@@ -184,7 +185,7 @@ public sealed class RoomBrowserTests
 
         Assert.Equal("waiting", bob.Net().CurrentRoom!.Name);
         Assert.False(bob.Net().IsMasterClient);
-        Assert.Equal(StartScene.BuildIndex, bob.Scene());
+        Assert.Equal(SceneIndex.Start, bob.Scene());
     }
 
     [Fact]
@@ -193,7 +194,7 @@ public sealed class RoomBrowserTests
         using var sandbox = RoomBrowserFixture.Start(10);
         sandbox.AllowErrors(_ => true);
         var ann = sandbox.Host("Ann", "r");
-        ann.Net().LoadLevel(RoomBrowserScene.RoomsMatchBuildIndex);
+        ann.Net().LoadLevel(SceneIndex.RoomsMatch);
         sandbox.RunFrames(3);
 
         var gm = ann.Gm();

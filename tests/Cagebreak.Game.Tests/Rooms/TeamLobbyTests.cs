@@ -1,4 +1,4 @@
-using Cagebreak.Game.Content;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.TestKit;
 using UI;
@@ -76,10 +76,10 @@ public sealed class TeamLobbyTests
 
         bob.In(bob.Players().OnClickStartGame);
         sandbox.RunFrames(30);
-        Assert.Equal(new int?[] { RoomBrowserScene.BuildIndex, RoomBrowserScene.BuildIndex }, new[] { ann.Scene(), bob.Scene() });
+        Assert.Equal(new int?[] { SceneIndex.RoomBrowser, SceneIndex.RoomBrowser }, new[] { ann.Scene(), bob.Scene() });
 
         ann.In(ann.Players().OnClickStartGame);
-        sandbox.RunUntil(() => ann.Scene() == RoomBrowserScene.RoomsMatchBuildIndex && bob.Scene() == RoomBrowserScene.RoomsMatchBuildIndex, 300, "both in scene 2");
+        sandbox.RunUntil(() => ann.Scene() == SceneIndex.RoomsMatch && bob.Scene() == SceneIndex.RoomsMatch, 300, "both in scene 2");
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Cagebreak.Game.App;
+using Cagebreak.Game.Characters;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Networking;
@@ -79,7 +81,7 @@ public static class GameSandbox
 
     sealed class LoadOnJoin(NetworkClient net) : IMatchmakingCallbacks
     {
-        public void OnJoinedRoom() => net.LoadLevel(MatchScene.BuildIndex);
+        public void OnJoinedRoom() => net.LoadLevel(SceneIndex.Match);
     }
 
     /// <summary>
@@ -119,6 +121,30 @@ public static class GameSandbox
                 body.Velocity = Vector3.Zero;
             avatar.GetComponent<NetworkTransform>()!.Teleport(position, rotation);
         });
+    }
+
+    /// <summary>Puts the owner's survivor on free floor a little way from <paramref name="target"/>, facing it.</summary>
+    public static void StandBefore(this SandboxWorld owner, GameObject target, float distance = 1.1f)
+    {
+        var centre = target.GetComponent<Collider>()!.Bounds.Center with { Y = target.Transform.Position.Y };
+        var physics = owner.World.Physics();
+        var blocking = Layers.GetMask("Default", "Jail");
+        // Nearest the middle of the facility first: a spot outside its walls has no floor.
+        var directions = new[] { target.Transform.Forward, -target.Transform.Forward, target.Transform.Right, -target.Transform.Right }
+            .OrderBy(d => ((centre + (d * distance)) with { Y = 0 }).Length());
+        foreach (var direction in directions)
+        {
+            var spot = centre + (Vector3.Normalize(direction with { Y = 0 }) * distance);
+            var free = !physics.CheckSphere(spot + new Vector3(0, 0.9f, 0), 0.4f, blocking, QueryTriggerInteraction.Ignore);
+            var sees = physics.Raycast(spot + new Vector3(0, 0.05f, 0), centre - spot, out var hit, PickUpManager.InteractionRange, Layers.GetMask("Interactable"), QueryTriggerInteraction.Collide)
+                && hit.GameObject == target;
+            if (free && sees)
+            {
+                owner.Place(spot + new Vector3(0, 0.05f, 0), centre);
+                return;
+            }
+        }
+        throw new SandboxFailure($"No free spot in front of {target.Name}");
     }
 
     /// <summary>Starts recording the match events <paramref name="w"/> receives (until its scene changes).</summary>

@@ -426,8 +426,8 @@ public sealed class AnimatorTests
         Run(rig.World, 30, 0.1f);
 
         var fault = Assert.Single(Faults(rig.World));
-        Assert.Contains("PlayFootStepAudio", fault.Message);
-        Assert.Contains("Walk", fault.Message);
+        Assert.Contains("PlayFootStepAudio", fault.Message, StringComparison.Ordinal);
+        Assert.Contains("Walk", fault.Message, StringComparison.Ordinal);
         Assert.Equal(6, rig.Calls.FramesOf("A").Length);
         Assert.Equal("Walk", second.CurrentStateName);
     }
@@ -572,8 +572,8 @@ public sealed class AnimatorTests
         var problems = c.Validate();
 
         Assert.Equal(2, problems.Count);
-        Assert.Contains(problems, p => p.Contains("Jump"));
-        Assert.Contains(problems, p => p.Contains("Grounded"));
+        Assert.Contains(problems, p => p.Contains("Jump", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("Grounded", StringComparison.Ordinal));
     }
 
     [Fact]

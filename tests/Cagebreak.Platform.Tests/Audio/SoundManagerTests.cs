@@ -135,7 +135,7 @@ public sealed class SoundManagerTests
         Assert.False(second.IsPlaying);
         second.Stop();
         var fault = Assert.Single(world.Log.Entries, e => e.Level == LogLevel.Error);
-        Assert.Contains("Fireplace loop 5", fault.Message);
+        Assert.Contains("Fireplace loop 5", fault.Message, StringComparison.Ordinal);
     }
 
     [Fact]

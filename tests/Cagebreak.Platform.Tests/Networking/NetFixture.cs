@@ -35,9 +35,9 @@ public sealed class NetRecorder : NetworkBehaviour, IConnectionCallbacks, IMatch
     public void OnCreatedRoom() => Lines.Add("created");
     public void OnJoinedRoom() => Lines.Add("joined");
     public void OnLeftRoom() => Lines.Add("left");
-    public void OnJoinRandomFailed(Protocol.Messages.ErrorCode code, string message) => Lines.Add($"random failed {code}");
-    public void OnJoinRoomFailed(Protocol.Messages.ErrorCode code, string message) => Lines.Add($"join failed {code}");
-    public void OnCreateRoomFailed(Protocol.Messages.ErrorCode code, string message) => Lines.Add($"create failed {code}");
+    public void OnJoinRandomFailed(MatchmakingError code, string message) => Lines.Add($"random failed {code}");
+    public void OnJoinRoomFailed(MatchmakingError code, string message) => Lines.Add($"join failed {code}");
+    public void OnCreateRoomFailed(MatchmakingError code, string message) => Lines.Add($"create failed {code}");
     public void OnPlayerEnteredRoom(NetworkPlayer newPlayer) => Lines.Add($"entered {newPlayer.Number}");
     public void OnPlayerLeftRoom(NetworkPlayer otherPlayer) => Lines.Add($"left {otherPlayer.Number}");
     public void OnMasterClientSwitched(NetworkPlayer newMasterClient) => Lines.Add($"master {newMasterClient.Number}");

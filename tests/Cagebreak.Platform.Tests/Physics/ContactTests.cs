@@ -33,7 +33,7 @@ public sealed class ContactTests
         Assert.Equal(1, recorder.Count("exit", "Zone"));
         var enter = recorder.Events.IndexOf(recorder.Events.Single(e => e.StartsWith("enter", StringComparison.Ordinal)));
         var exit = recorder.Events.IndexOf(recorder.Events.Single(e => e.StartsWith("exit", StringComparison.Ordinal)));
-        Assert.All(recorder.Events.Skip(enter + 1).Take(exit - enter - 1), e => Assert.StartsWith("stay:Zone", e));
+        Assert.All(recorder.Events.Skip(enter + 1).Take(exit - enter - 1), e => Assert.StartsWith("stay:Zone", e, StringComparison.Ordinal));
         // Overlapping at x = -1.2, -0.7, -0.2, 0.3, 0.8, 1.3: one enter and five stays.
         Assert.True(recorder.Count("stay", "Zone") == 5, string.Join(" ", recorder.Events));
         Assert.Equal(recorder.Events, zoneRecorder.Events.Select(e => e.Replace(":Mover", ":Zone", StringComparison.Ordinal)));

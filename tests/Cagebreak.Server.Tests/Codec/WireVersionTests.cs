@@ -44,7 +44,7 @@ public sealed class WireVersionTests
         harness.RunUntil(() => client.Disconnected);
 
         Assert.Equal(ErrorCode.VersionMismatch, client.Notice?.Code);
-        Assert.Contains($"revision {WireFormat.Version}", client.Notice!.Text);
+        Assert.Contains($"revision {WireFormat.Version}", client.Notice!.Text, StringComparison.Ordinal);
         Assert.False(client.Has<Welcome>());
     }
 

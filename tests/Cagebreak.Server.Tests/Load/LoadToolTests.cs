@@ -1,4 +1,4 @@
-using Cagebreak.Benchmarks.Load;
+using Cagebreak.Benchmarks.Load.Core;
 
 namespace Cagebreak.Server.Tests.Load;
 

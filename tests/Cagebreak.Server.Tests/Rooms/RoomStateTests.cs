@@ -69,9 +69,16 @@ public sealed class RoomStateTests
         Assert.Equal(1, b.Last<RoomPropertiesChanged>().Sender);
 
         // Same number, other type: an int 9 is not the float 9.
-        b.Send(new SetRoomProperties(new() { ["StartTime"] = 2f }, new() { ["StartTime"] = 9 }));
+        a.Send(new SetRoomProperties(new() { ["StartTime"] = 2f }, new() { ["StartTime"] = 9 }));
         harness.Run();
-        Assert.Equal(ErrorCode.ExpectationFailed, b.Last<OperationFailed>().Code);
+        Assert.Equal(ErrorCode.ExpectationFailed, a.Last<OperationFailed>().Code);
+
+        // The wait is measured from the master's stamp: nobody else may move it, even naming the right value.
+        b.Send(new SetRoomProperties(new() { ["StartTime"] = 2f }, new() { ["StartTime"] = 9f }));
+        b.Send(new SetRoomProperties(new() { ["seat"] = 2 }, null));
+        harness.Run();
+        Assert.Equal(ErrorCode.NotMaster, Assert.Single(b.All<OperationFailed>()).Code);
+        Assert.Equal(2, a.Last<RoomPropertiesChanged>().Properties["seat"]);
 
         var late = harness.JoinRoom("C", "r");
         Assert.Equal(9f, late.Last<JoinedRoom>().Properties["StartTime"]);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Cagebreak.Benchmarks.Load;
+namespace Cagebreak.Benchmarks.Load.Core;
 
 /// <summary>
 /// The rooms of one bot process on a few pump threads. Rooms are only ever added (a ramp goes up), at most

@@ -1,4 +1,4 @@
-namespace Cagebreak.Benchmarks.Load;
+namespace Cagebreak.Benchmarks.Load.Core;
 
 /// <summary>A bot process (or a host in this process) as the run's driver sees it.</summary>
 public interface IBotLink : IDisposable

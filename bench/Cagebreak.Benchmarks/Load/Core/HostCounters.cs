@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Cagebreak.Benchmarks.Load;
+namespace Cagebreak.Benchmarks.Load.Core;
 
 /// <summary>
 /// What one bot process counts, shared by its pump threads. Counters only grow (the parent takes differences);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Cagebreak.Benchmarks.Load;
+namespace Cagebreak.Benchmarks.Load.Core;
 
 /// <summary>
 /// Latencies in fixed buckets: 0.1 ms wide below 10 ms, 1 ms below 100 ms, 10 ms below 2 s, one bucket above.

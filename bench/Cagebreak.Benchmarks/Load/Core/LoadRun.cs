@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Cagebreak.Benchmarks.Load;
+namespace Cagebreak.Benchmarks.Load.Core;
 
 /// <summary>How a load run ramps and when it stops.</summary>
 public sealed record LoadOptions

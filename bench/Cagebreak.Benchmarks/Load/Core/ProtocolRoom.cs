@@ -5,7 +5,7 @@ using Cagebreak.Protocol.Messages;
 using Cagebreak.Protocol.Transport;
 using Cagebreak.Protocol.Transport.LiteNet;
 
-namespace Cagebreak.Benchmarks.Load;
+namespace Cagebreak.Benchmarks.Load.Core;
 
 /// <summary>One room's worth of bots on one pump thread: created, stepped and closed by that thread only.</summary>
 public interface ILoadRoom : IDisposable

@@ -6,7 +6,7 @@ using System.Text.RegularExpressions;
 using Cagebreak.Protocol.Transport.LiteNet;
 using Cagebreak.Server;
 
-namespace Cagebreak.Benchmarks.Load;
+namespace Cagebreak.Benchmarks.Load.Core;
 
 /// <summary>What the server looked like at one moment: its process's CPU time and memory, its own counters.</summary>
 /// <param name="CpuSeconds">User + system CPU time of the server's process since it started.</param>

@@ -20,9 +20,10 @@ public sealed class SurvivorHud : NetworkBehaviour
 {
     public const string InteractCaption = "Use  [P]";
 
-    // The exit door's hint by the items still missing (bit 0 the map, 1 the fuel, 2 the vehicle key), made
-    // once: the hint is asked for every frame the survivor faces the door.
-    static readonly string[] exitHints = [.. Enumerable.Range(0, 8).Select(ExitHint)];
+    // The hints, made once: they are asked for every frame the survivor faces the chest or the door. The exit
+    // door's by the items still missing, one bit per item in list order.
+    static readonly Dictionary<int, string> chestHints = SurvivorKey.All.ToDictionary(k => k.Door, k => $"Needs the {k.Name} key");
+    static readonly string[] exitHints = [.. Enumerable.Range(0, 1 << EscapeItem.Count).Select(ExitHint)];
 
     static readonly Color Usable = new(0.98f, 0.8f, 0.15f, 0.95f);
     static readonly Color NothingInFront = new(0.6f, 0.6f, 0.6f, 0.45f);
@@ -58,13 +59,16 @@ public sealed class SurvivorHud : NetworkBehaviour
             return match.IsKeyAvailable(chest.doorType, ai: true) ? "" : ChestLockedHint(chest.doorType);
         if (!target.CompareTag(PickUpManager.ExitDoorTag) || match.canEscape)
             return "";
-        return exitHints[(match.hasBlueitem ? 0 : 1) | (match.hasReditem ? 0 : 2) | (match.hasGreenitem ? 0 : 4)];
+        var missing = 0;
+        foreach (var item in EscapeItem.All)
+            missing |= match.Holds(item) ? 0 : 1 << item.Index;
+        return exitHints[missing];
     }
 
-    /// <summary>"Needs the Map, Fuel and Vehicle Key", naming only the items of <paramref name="missing"/>.</summary>
+    /// <summary>"Needs the Map, Fuel and Vehicle Key", naming only the items whose bits <paramref name="missing"/> sets.</summary>
     public static string ExitHint(int missing)
     {
-        string[] names = [.. new[] { "Map", "Fuel", "Vehicle Key" }.Where((_, i) => (missing & (1 << i)) != 0)];
+        string[] names = [.. EscapeItem.All.Where(i => (missing & (1 << i.Index)) != 0).Select(i => i.Name)];
         return names.Length switch
         {
             0 => "",
@@ -73,14 +77,8 @@ public sealed class SurvivorHud : NetworkBehaviour
         };
     }
 
-    /// <summary>The key a chest's door colour asks for, as the match controller reads it (1 red, 2 blue, 3 green).</summary>
-    public static string ChestLockedHint(int doorType) => doorType switch
-    {
-        1 => "Needs the Red key",
-        2 => "Needs the Blue key",
-        3 => "Needs the Green key",
-        _ => "",
-    };
+    /// <summary>The key a chest's door colour asks for: "Needs the Red key"; empty for a colour no key opens.</summary>
+    public static string ChestLockedHint(int doorType) => chestHints.GetValueOrDefault(doorType, "");
 
     protected override void Start()
     {

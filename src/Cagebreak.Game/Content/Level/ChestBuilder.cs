@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cagebreak.Game.Match;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Networking;
@@ -14,10 +15,6 @@ namespace Cagebreak.Game.Content.Level;
 /// </summary>
 internal static class ChestBuilder
 {
-    public const string MapTemplate = "MapDisplay";
-    public const string OilCanTemplate = "OilCanDisplay";
-    public const string GoldKeyTemplate = "GoldKeyDisplay";
-
     static readonly Vector3 BodySize = new(1.2f, 0.6f, 0.8f);
     const float LidHeight = 0.2f;
 
@@ -29,12 +26,19 @@ internal static class ChestBuilder
     /// <summary>Half the chest's depth: how far its front face stands from its position.</summary>
     public static float HalfDepth => BodySize.Z / 2;
 
-    /// <summary>Registers the local display models; the chests instantiate them by these names when they open.</summary>
+    /// <summary>The display model of every escape item; an item without one here shows nothing when its chest opens.</summary>
+    static readonly Dictionary<EscapeItem, Func<World, GameObject>> DisplayModels = new()
+    {
+        [EscapeItem.Map] = BuildMap,
+        [EscapeItem.Fuel] = BuildOilCan,
+        [EscapeItem.VehicleKey] = BuildGoldKey,
+    };
+
+    /// <summary>Registers the local display models; the chests instantiate them by the items' template names when they open.</summary>
     public static void RegisterDisplayTemplates(World world)
     {
-        world.Templates.Register(MapTemplate, BuildMap);
-        world.Templates.Register(OilCanTemplate, BuildOilCan);
-        world.Templates.Register(GoldKeyTemplate, BuildGoldKey);
+        foreach (var (item, build) in DisplayModels)
+            world.Templates.Register(item.DisplayTemplate, build);
     }
 
     /// <summary>The creak of a heavy lid: a falling saw tone over a short rasp.</summary>
@@ -95,15 +99,14 @@ internal static class ChestBuilder
         manager.doorOpen = doorOpen;
         manager.chestLid = lid;
         manager.bloom = bloom;
-        manager.map = MapTemplate;
-        manager.oilCan = OilCanTemplate;
-        manager.goldKey = GoldKeyTemplate;
+        foreach (var item in EscapeItem.All)
+            manager.DisplayTemplates[item.Index] = item.DisplayTemplate;
         return manager;
     }
 
     static GameObject BuildMap(World world)
     {
-        var root = new GameObject(world, "Map");
+        var root = new GameObject(world, EscapeItem.Map.Name);
         LevelBuilder.Look(root, Shape.Box, new Vector3(0.55f, 0.42f, 0.02f), new Color(0.85f, 0.78f, 0.58f), new Color(0.3f, 0.27f, 0.18f));
         LevelBuilder.Look(root, Shape.Box, new Vector3(0.4f, 0.03f, 0.03f), new Color(0.7f, 0.1f, 0.1f), offset: new Vector3(0, 0.05f, 0.01f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f));
         LevelBuilder.Look(root, Shape.Box, new Vector3(0.4f, 0.03f, 0.03f), new Color(0.7f, 0.1f, 0.1f), offset: new Vector3(0, 0.05f, 0.01f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.6f));
@@ -113,7 +116,7 @@ internal static class ChestBuilder
 
     static GameObject BuildOilCan(World world)
     {
-        var root = new GameObject(world, "Fuel");
+        var root = new GameObject(world, EscapeItem.Fuel.Name);
         LevelBuilder.Look(root, Shape.Box, new Vector3(0.34f, 0.44f, 0.18f), new Color(0.85f, 0.15f, 0.1f), new Color(0.3f, 0.04f, 0.02f));
         LevelBuilder.Look(root, Shape.Cylinder, new Vector3(0.07f, 0.14f, 0.07f), new Color(0.9f, 0.8f, 0.2f), offset: new Vector3(0.1f, 0.28f, 0));
         LevelBuilder.Look(root, Shape.Box, new Vector3(0.16f, 0.04f, 0.06f), FacilityPalette.Metal, offset: new Vector3(-0.06f, 0.25f, 0));
@@ -124,7 +127,7 @@ internal static class ChestBuilder
     {
         var gold = new Color(1f, 0.8f, 0.2f);
         var shine = new Color(0.55f, 0.4f, 0.05f);
-        var root = new GameObject(world, "Vehicle Key");
+        var root = new GameObject(world, EscapeItem.VehicleKey.Name);
         LevelBuilder.Look(root, Shape.Box, new Vector3(0.08f, 0.36f, 0.04f), gold, shine, new Vector3(0, -0.05f, 0));
         LevelBuilder.Look(root, Shape.Cylinder, new Vector3(0.22f, 0.05f, 0.22f), gold, shine, new Vector3(0, 0.2f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
         LevelBuilder.Look(root, Shape.Box, new Vector3(0.1f, 0.04f, 0.04f), gold, shine, new Vector3(0.06f, -0.15f, 0));

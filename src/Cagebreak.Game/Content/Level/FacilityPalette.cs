@@ -1,3 +1,4 @@
+using Cagebreak.Game.Match;
 using Cagebreak.Platform.Rendering;
 
 namespace Cagebreak.Game.Content.Level;
@@ -47,29 +48,8 @@ internal static class FacilityPalette
     public static readonly Color EnemySpawn = new(0.8f, 0.15f, 0.15f);
     public static readonly Color Release = new(0.3f, 0.9f, 0.4f);
 
-    /// <summary>Chest colours by door colour: 1 red, 2 blue, 3 green.</summary>
-    public static Color ChestBody(int doorType) => doorType switch
-    {
-        1 => new Color(0.8f, 0.12f, 0.1f),
-        2 => new Color(0.12f, 0.3f, 0.9f),
-        3 => new Color(0.1f, 0.72f, 0.25f),
-        _ => Metal,
-    };
+    /// <summary>Chest colours by door colour, from the key that opens it; a door no key opens stays metal.</summary>
+    public static Color ChestBody(int doorType) => SurvivorKey.ForDoor(doorType)?.ChestColour ?? Metal;
 
-    public static Color ChestGlow(int doorType) => doorType switch
-    {
-        1 => new Color(0.9f, 0.15f, 0.1f),
-        2 => new Color(0.15f, 0.35f, 1f),
-        3 => new Color(0.15f, 0.9f, 0.3f),
-        _ => Trim,
-    };
-
-    /// <summary>Key colours by key type: 1 blue, 2 red, 3 green (a numbering of its own, not the doors').</summary>
-    public static Color Key(int keyType) => keyType switch
-    {
-        1 => new Color(0.25f, 0.55f, 1f),
-        2 => new Color(1f, 0.2f, 0.15f),
-        3 => new Color(0.25f, 1f, 0.35f),
-        _ => Color.White,
-    };
+    public static Color ChestGlow(int doorType) => SurvivorKey.ForDoor(doorType)?.ChestGlow ?? Trim;
 }

@@ -1,3 +1,4 @@
+using Cagebreak.Game.App;
 using Cagebreak.Platform.Scenes;
 
 namespace Cagebreak.Game.WorldObjects;
@@ -5,7 +6,6 @@ namespace Cagebreak.Game.WorldObjects;
 /// <summary>A start-up object that loads the game scene. Despite its name it keeps nothing alive across loads.</summary>
 public sealed class Dontdestroy : Component
 {
-    public const int GameSceneIndex = 1;
 
-    protected override void Start() => World.Scenes.LoadScene(GameSceneIndex);
+    protected override void Start() => World.Scenes.LoadScene(SceneIndex.Match);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cagebreak.Game.Content;
+using Cagebreak.Game.Match;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Physics;
 using Cagebreak.Platform.Scenes;
@@ -35,7 +36,7 @@ public sealed class KeyTypeTests
             Box(world, "ground", new Vector3(0, -0.25f, 0), new Vector3(10, 0.5f, 10), Tags.Untagged);
             Box(world, "shelf", new Vector3(0, 1.1f, 0), new Vector3(2, 0.2f, 2), shelfTag);
         });
-        var key = world.Instantiate(KeyTemplates.RedKey, new Vector3(0, 3, 0), Quaternion.Identity);
+        var key = world.Instantiate(SurvivorKey.Red.Template, new Vector3(0, 3, 0), Quaternion.Identity);
         var body = key.GetComponent<Rigidbody>()!;
 
         Run(world, 150);
@@ -62,7 +63,7 @@ public sealed class KeyTypeTests
             survivor.Transform.Position = new Vector3(0, 0.9f, 0);
             survivor.AddComponent<CapsuleCollider>();
         });
-        var key = world.Instantiate(KeyTemplates.BlueKey, new Vector3(0, 3, 0), Quaternion.Identity);
+        var key = world.Instantiate(SurvivorKey.Blue.Template, new Vector3(0, 3, 0), Quaternion.Identity);
 
         Run(world, 150);
 
@@ -71,9 +72,9 @@ public sealed class KeyTypeTests
     }
 
     [Theory]
-    [InlineData(KeyTemplates.BlueKey, 1)]
-    [InlineData(KeyTemplates.RedKey, 2)]
-    [InlineData(KeyTemplates.GreenKey, 3)]
+    [InlineData("BlueKey", 1)]
+    [InlineData("RedKey", 2)]
+    [InlineData("GreenKey", 3)]
     public void Each_key_template_is_a_falling_trigger_tagged_key_with_its_colour(string template, int type)
     {
         using var world = new World();
@@ -96,7 +97,7 @@ public sealed class KeyTypeTests
     {
         using var world = new World();
         KeyTemplates.RegisterTemplates(world);
-        var colours = new[] { KeyTemplates.BlueKey, KeyTemplates.RedKey, KeyTemplates.GreenKey }
+        var colours = new[] { SurvivorKey.Blue.Template, SurvivorKey.Red.Template, SurvivorKey.Green.Template }
             .Select(t => world.Instantiate(t).GetComponent<Platform.Rendering.Renderer>()!.Color)
             .ToArray();
 
@@ -112,8 +113,8 @@ public sealed class KeyTypeTests
     {
         using var world = new World();
         KeyTemplates.RegisterTemplates(world);
-        var key = world.Instantiate(KeyTemplates.RedKey, new Vector3(0, 3, 0), Quaternion.Identity);
-        var other = world.Instantiate(KeyTemplates.BlueKey, new Vector3(2, 3, 0), Quaternion.Identity);
+        var key = world.Instantiate(SurvivorKey.Red.Template, new Vector3(0, 3, 0), Quaternion.Identity);
+        var other = world.Instantiate(SurvivorKey.Blue.Template, new Vector3(2, 3, 0), Quaternion.Identity);
         Run(world, 5);
 
         if (immediately)

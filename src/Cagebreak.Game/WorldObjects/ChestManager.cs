@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using Cagebreak.Game.Match;
 using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Effects;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.Timing;
 
-// Not "Cagebreak.Game.World": see KeyType.cs.
 namespace Cagebreak.Game.WorldObjects;
 
 /// <summary>
@@ -31,7 +31,7 @@ public sealed class ChestManager : Component
     /// <summary>The lid has finished opening.</summary>
     public bool isOpen;
 
-    /// <summary>The escape item inside: 1 map, 2 fuel can, 3 vehicle key.</summary>
+    /// <summary>The escape item inside, by its <see cref="EscapeItem.Number"/>: 1 map, 2 fuel can, 3 vehicle key.</summary>
     public int itemType;
 
     /// <summary>The chest holds an escape item.</summary>
@@ -40,15 +40,19 @@ public sealed class ChestManager : Component
     /// <summary>The lid that turns, hinged at its back edge.</summary>
     public GameObject? chestLid;
 
-    /// <summary>Names of the local templates of the display models: map, fuel can, vehicle key.</summary>
-    public string map = "";
-    public string oilCan = "";
-    public string goldKey = "";
+    /// <summary>Names of the local templates of the display models, one for each of <see cref="EscapeItem.All"/>.</summary>
+    public readonly string[] DisplayTemplates = [.. EscapeItem.All.Select(_ => "")];
 
-    /// <summary>The display copies made for item 1, 2 and 3.</summary>
-    public GameObject? go;
-    public GameObject? go2;
-    public GameObject? go3;
+    /// <summary>The display copies made for each escape item, in the same order.</summary>
+    public readonly GameObject?[] DisplayCopies = new GameObject?[EscapeItem.Count];
+
+    public string map { get => DisplayTemplates[EscapeItem.Map.Index]; set => DisplayTemplates[EscapeItem.Map.Index] = value; }
+    public string oilCan { get => DisplayTemplates[EscapeItem.Fuel.Index]; set => DisplayTemplates[EscapeItem.Fuel.Index] = value; }
+    public string goldKey { get => DisplayTemplates[EscapeItem.VehicleKey.Index]; set => DisplayTemplates[EscapeItem.VehicleKey.Index] = value; }
+
+    public GameObject? go { get => DisplayCopies[EscapeItem.Map.Index]; set => DisplayCopies[EscapeItem.Map.Index] = value; }
+    public GameObject? go2 { get => DisplayCopies[EscapeItem.Fuel.Index]; set => DisplayCopies[EscapeItem.Fuel.Index] = value; }
+    public GameObject? go3 { get => DisplayCopies[EscapeItem.VehicleKey.Index]; set => DisplayCopies[EscapeItem.VehicleKey.Index] = value; }
 
     /// <summary>The glow marker of an unopened chest, removed when it opens.</summary>
     public GameObject? bloom;
@@ -124,13 +128,8 @@ public sealed class ChestManager : Component
 
     void ShowItem()
     {
-        var template = itemType switch
-        {
-            1 => map,
-            2 => oilCan,
-            3 => goldKey,
-            _ => "",
-        };
+        var index = EscapeItem.ByNumber(itemType)?.Index ?? -1;
+        var template = index >= 0 ? DisplayTemplates[index] : "";
         if (template.Length == 0)
             return;
         if (!World.Templates.Contains(template))
@@ -139,28 +138,12 @@ public sealed class ChestManager : Component
             return;
         }
         var copy = World.Instantiate(template, Transform.Position + Vector3.UnitY, Quaternion.Identity);
-        switch (itemType)
-        {
-            case 1:
-                go = copy;
-                break;
-            case 2:
-                go2 = copy;
-                break;
-            default:
-                go3 = copy;
-                break;
-        }
+        DisplayCopies[index] = copy;
         copy.Transform.RotateBy(Vector3.UnitY, 360, 2.5f).SetLoops(3).OnComplete(() => World.Destroy(KeptCopy()));
     }
 
-    GameObject? KeptCopy() => itemType switch
-    {
-        1 => go,
-        2 => go2,
-        3 => go3,
-        _ => null,
-    };
+    // The copy kept for the item the chest holds when the spin ends, as the item may have been set anew meanwhile.
+    GameObject? KeptCopy() => EscapeItem.ByNumber(itemType) is { } item ? DisplayCopies[item.Index] : null;
 
     void Send(string method, RpcTarget target, params object?[] args)
     {

@@ -1,6 +1,7 @@
 using Cagebreak.Platform.Scenes;
 
-namespace Cagebreak.Game.WorldObjects;
+// Its namespace is part of its name in the game's design, as UI is for LeaveRoomMenu.
+namespace Utilities;
 
 public static class ExtTransform
 {

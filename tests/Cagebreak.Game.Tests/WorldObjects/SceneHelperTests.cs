@@ -2,6 +2,7 @@ using System.Numerics;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Rendering;
 using Cagebreak.Platform.Scenes;
+using Utilities;
 
 namespace Cagebreak.Game.Tests.WorldObjects;
 

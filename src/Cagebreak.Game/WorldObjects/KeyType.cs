@@ -2,8 +2,8 @@ using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Physics;
 using Cagebreak.Platform.Scenes;
 
-// Not "Cagebreak.Game.World": a namespace of that name would hide the engine's World type from every file of
-// the game and its tests ("'World' is a namespace but is used like a type").
+// The folder and namespace are WorldObjects, not World: a namespace "Cagebreak.Game.World" would hide the
+// engine's World type from every file of the game and its tests ("'World' is a namespace but is used like a type").
 namespace Cagebreak.Game.WorldObjects;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
+using Cagebreak.Game.Match;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Networking;
@@ -23,7 +25,7 @@ public sealed class NetworkedChestAndKeyTests
     static void Enter(Sandbox sandbox, SandboxWorld w) => SharedRoom.Enter(sandbox, w);
 
     static ChestManager Chest(SandboxWorld w, int index) =>
-        w.World.Network().GetView(FacilityLevel.FirstChestViewId + index)!.GetComponent<ChestManager>()!;
+        w.World.Network().GetView(SceneViewIds.Chest(index))!.GetComponent<ChestManager>()!;
 
     [Fact]
     public void Items_put_in_by_the_master_reach_everybody_and_a_player_who_joins_later()
@@ -69,7 +71,7 @@ public sealed class NetworkedChestAndKeyTests
     {
         var sandbox = Sandbox.Start(seed);
         var w = Room(sandbox, "Ann", "Bob");
-        var key = w[0].World.Network().InstantiateRoomObject(KeyTemplates.GreenKey, new Vector3(0, 1, 0), Quaternion.Identity)!;
+        var key = w[0].World.Network().InstantiateRoomObject(SurvivorKey.Green.Template, new Vector3(0, 1, 0), Quaternion.Identity)!;
         var view = key.GetComponent<NetworkView>()!.ViewId;
         sandbox.RunUntil(() => w[1].World.Network().GetView(view) is not null, 300, "the key reaching Bob");
         return (sandbox, w, view);
