@@ -53,10 +53,10 @@ public sealed class LegibilityScreenshotTests(ITestOutputHelper output)
         foreach (var d in Distances)
         {
             var (pixels, weber, distance) = Contrast(corridor, PngImage.Read(File.ReadAllBytes(Shot($"enemy-{d:00}"))));
-            output.WriteLine($"{d} m: {pixels} pixels, {weber:+0.0;-0.0} brighter than the corridor behind, colour distance {distance:0}");
+            output.WriteLine($"{d} m: {pixels} pixels, {weber + 1:0.0} times as bright as the corridor behind, colour distance {distance:0}");
             Assert.True(pixels > 200, $"the enemy covers only {pixels} pixels at {d} m");
-            // Several times as bright as what is behind it, and in a colour far from it.
-            Assert.True(weber >= 3, $"at {d} m the enemy is only {weber:0.00} times brighter than the corridor behind it");
+            // At least four times as bright as what is behind it, and in a colour far from it.
+            Assert.True(weber >= 3, $"at {d} m the enemy is only {weber + 1:0.00} times as bright as the corridor behind it");
             Assert.True(distance >= 70, $"at {d} m the enemy's colour is only {distance:0} from the corridor's");
         }
         // The kerb's yellow hazard stripes and the pale crests on the water.
