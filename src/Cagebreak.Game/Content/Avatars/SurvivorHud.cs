@@ -14,11 +14,13 @@ namespace Cagebreak.Game.Content.Avatars;
 /// <summary>
 /// The human survivor's own controls, on its owner's screen only: the interact button (lit while something
 /// usable is in front of the survivor), a hint over it when what is in front is still locked, the pick-up
-/// bar, and with touch controls the joystick and the look pad. Other clients' copies build nothing.
+/// bar, and with touch controls the joystick, the look pad and the jump button (a phone has no space bar).
+/// Other clients' copies build nothing.
 /// </summary>
 public sealed class SurvivorHud : NetworkBehaviour
 {
     public const string InteractCaption = "Use  [P]";
+    public const string JumpCaption = "Jump";
 
     // The hints, made once: they are asked for every frame the survivor faces the chest or the door. The exit
     // door's by the items still missing, one bit per item in list order.
@@ -35,6 +37,7 @@ public sealed class SurvivorHud : NetworkBehaviour
     GameObject? _barFrame;
     Joystick? _joystick;
     GameObject? _lookPad;
+    Button? _jump;
     PickUpManager? _pickUp;
     ThirdPersonInput? _input;
     int _interactMask;
@@ -43,6 +46,9 @@ public sealed class SurvivorHud : NetworkBehaviour
     public Canvas? Canvas => _canvas;
 
     public Button? InteractButton => _interact;
+
+    /// <summary>The on-screen jump, shown with touch controls only.</summary>
+    public Button? JumpButton => _jump;
 
     /// <summary>The hint over the interact button; empty while nothing locked is in front.</summary>
     public Label? Hint => _hint;
@@ -105,6 +111,7 @@ public sealed class SurvivorHud : NetworkBehaviour
         var touch = _input is { Mobile: true };
         _joystick?.GameObject.SetActive(touch);
         _lookPad?.SetActive(touch);
+        _jump?.GameObject.SetActive(touch);
         if (_interactImage is not null)
         {
             var usable = World.Physics().Raycast(Transform.Position, Transform.Forward, out var hit, PickUpManager.InteractionRange, _interactMask, QueryTriggerInteraction.Collide);
@@ -140,6 +147,11 @@ public sealed class SurvivorHud : NetworkBehaviour
         _hint = Ui.CreateLabel(hud, "InteractHint", "", 24f, TextAlignment.MiddleCenter, new Color(1f, 0.85f, 0.4f))
             .At(Anchors.BottomCenter, new Vector2(0f, -190f), new Vector2(560f, 36f));
         _hint.Bold = true;
+
+        // Under the Use button, within the same thumb's reach.
+        _jump = Ui.CreateButton(hud, "Jump", JumpCaption, () => GetComponent<ThirdPersonMotor>()?.JumpBtnClick(), new Color(0.3f, 0.55f, 0.95f, 0.9f), 26f)
+            .At(Anchors.BottomRight, new Vector2(-40f, -50f), new Vector2(170f, 76f));
+        _jump.GameObject.SetActive(false);
 
         var frame = Ui.CreateImage(hud, "PickUpBarFrame", new Color(0f, 0f, 0f, 0.55f)).At(Anchors.BottomCenter, new Vector2(0f, -150f), new Vector2(420f, 34f));
         frame.RaycastTarget = false;
