@@ -18,6 +18,7 @@ public sealed class SettingsMenu : Component
     public const int MenuSortOrder = 100;
     public const int VolumeStep = 10;
     public const int SensitivityStep = 25;
+    public const int RenderScaleStep = 10;
 
     static readonly Color Shade = new(0f, 0f, 0f, 0.72f);
     static readonly Color PanelColor = new(0.14f, 0.17f, 0.23f);
@@ -26,8 +27,9 @@ public sealed class SettingsMenu : Component
     static readonly Color Divider = new(0.3f, 0.34f, 0.42f);
 
     const float BoxWidth = 760f;
-    const float RowHeight = 52f;
-    const float RowPitch = 62f;
+    // Seven rows under the app's buttons still leave the box inside a 720-pixel-high window.
+    const float RowHeight = 48f;
+    const float RowPitch = 56f;
 
     /// <summary>The menu itself, shown and hidden.</summary>
     public GameObject? Panel;
@@ -36,6 +38,9 @@ public sealed class SettingsMenu : Component
     public Button? InvertLookButton;
     public Button? FullscreenButton;
     public Button? TouchControlsButton;
+    public Label? RenderScaleValue;
+    public Button? RenderScaleDownButton;
+    public Button? RenderScaleUpButton;
     public Button? GraphicsButton;
 
     /// <summary>Called when the menu closes (the pause menu comes back).</summary>
@@ -67,6 +72,17 @@ public sealed class SettingsMenu : Component
 
     public void SensitivityUp() => Settings.LookSensitivityPercent += SensitivityStep;
 
+    public void RenderScaleDown() => StepRenderScale(-RenderScaleStep);
+
+    public void RenderScaleUp() => StepRenderScale(RenderScaleStep);
+
+    // The command line's scale holds for the session, so the stepper stays still (its buttons are off too).
+    void StepRenderScale(int step)
+    {
+        if (Settings.RenderScaleOverride is null)
+            Settings.RenderScalePercent += step;
+    }
+
     public void ToggleInvertLook() => Settings.InvertLook = !Settings.InvertLook;
 
     public void ToggleFullscreen() => Settings.Fullscreen = !Settings.Fullscreen;
@@ -96,6 +112,9 @@ public sealed class SettingsMenu : Component
         SensitivityValue?.Text = s.LookSensitivityPercent.ToString(CultureInfo.InvariantCulture) + "%";
         ShowToggle(InvertLookButton, s.InvertLook, "On", "Off");
         ShowToggle(FullscreenButton, s.Fullscreen, "On", "Off");
+        RenderScaleValue?.Text = (s.RenderScaleOverride ?? s.RenderScalePercent).ToString(CultureInfo.InvariantCulture) + "%";
+        RenderScaleDownButton?.Interactable = s.RenderScaleOverride is null;
+        RenderScaleUpButton?.Interactable = s.RenderScaleOverride is null;
         ShowToggle(GraphicsButton, s.GraphicsQuality == GraphicsQuality.High, "High", "Low");
         if (s.TouchControlsOverride is { } forced)
         {
@@ -132,7 +151,7 @@ public sealed class SettingsMenu : Component
         var menu = canvas.AddComponent<SettingsMenu>();
         var panel = Ui.CreatePanel(canvas, "SettingsMenu", Shade).GameObject;
 
-        var rows = 6;
+        var rows = 7;
         var top = prefs is null ? 100f : 196f;
         var boxHeight = top + (rows * RowPitch) + 112f;
         var box = Ui.CreateImage(panel, "Box", PanelColor).At(Anchors.Center, Vector2.Zero, new Vector2(BoxWidth, boxHeight)).GameObject;
@@ -170,6 +189,10 @@ public sealed class SettingsMenu : Component
         menu.FullscreenButton = ToggleRow(box, "Fullscreen", "Fullscreen", y, menu.ToggleFullscreen);
         y += RowPitch;
         menu.TouchControlsButton = ToggleRow(box, "TouchControls", "Touch controls", y, menu.ToggleTouchControls);
+        y += RowPitch;
+        menu.RenderScaleValue = StepperRow(box, "RenderScale", "Render scale", y, menu.RenderScaleDown, menu.RenderScaleUp);
+        menu.RenderScaleDownButton = box.Transform.Find("RenderScaleDown")?.GameObject.GetComponent<Button>();
+        menu.RenderScaleUpButton = box.Transform.Find("RenderScaleUp")?.GameObject.GetComponent<Button>();
         y += RowPitch;
         menu.GraphicsButton = ToggleRow(box, "Graphics", "Graphics", y, menu.ToggleGraphics);
 
