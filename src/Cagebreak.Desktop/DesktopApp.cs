@@ -134,7 +134,8 @@ sealed class DesktopApp
         var painter = new UiPainter(fonts);
         var ui = world.Ui();
         ui.TextMeasurer = fonts;
-        var audio = RaylibAudioBackend.Create(_out);
+        // A recording takes the place of the device: it hears the world's own time, frame by frame.
+        var audio = _options.RecordAudioPath is { } recordTo ? MixdownAudioBackend.ToFile(recordTo) : RaylibAudioBackend.Create(_out);
         using var audioScope = audio as IDisposable;
         world.Audio().Backend = audio;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using Cagebreak.Bots;
 using Cagebreak.Desktop.Services;
+using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Diagnostics;
 using Cagebreak.Server;
 using Cagebreak.Server.Hosting;
@@ -10,7 +11,8 @@ using Cagebreak.Server.Hosting;
 namespace Cagebreak.Desktop.Bots;
 
 /// <summary>
-/// <c>--headless --bot</c>: one bot plays one match in a world without window or sound, on the built-in server or
+/// <c>--headless --bot</c>: one bot plays one match in a world without window or sound (or with its sound mixed
+/// into a file by <c>--record-audio</c>), on the built-in server or
 /// the one named, one fixed frame step after another as fast as they go (at the real pace only while it waits on
 /// the server's clock). Prints the bot's one-line JSON summary on stdout; the exit code says how the run ended:
 /// 0 a match finished, 2 the time limit passed, 1 anything else.
@@ -49,6 +51,10 @@ sealed class HeadlessBotRun
         if (_options.RemoteSettingsPath is { } path && !RemoteSettingsOption.TryLoad(path, _err, out remoteSettings))
             return 1;
 
+        if (!TryOpenRecording(out var recording))
+            return 1;
+        using var recordingScope = recording;
+
         EmbeddedServer? server = null;
         if (_options.ServerAddress is null)
         {
@@ -80,6 +86,8 @@ sealed class HeadlessBotRun
             {
                 GameHost.ApplyDeployment(world, Path.Combine(AppContext.BaseDirectory, DeploymentFile.FileName));
                 world.Log.Written += PrintFault;
+                if (recording is not null)
+                    world.Audio().Backend = recording;
             });
             var wall = Stopwatch.StartNew();
             var pace = Stopwatch.StartNew();
@@ -109,6 +117,11 @@ sealed class HeadlessBotRun
                     Thread.Sleep(ahead);
             }
             var summary = bot.Summary;
+            if (recording is not null)
+            {
+                _err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Recorded {recording.Seconds:0.0} s of sound to {_options.RecordAudioPath}."));
+                recording.Dispose();
+            }
             _out.WriteLine(summary.ToJson());
             var seconds = wall.Elapsed.TotalSeconds;
             _err.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -117,6 +130,23 @@ sealed class HeadlessBotRun
                 return 0;
             _err.WriteLine("The bot did not finish a match: " + (summary.Reason ?? summary.Phase.ToString()));
             return summary.Phase == BotPhase.TimedOut ? TimedOutExitCode : 1;
+        }
+    }
+
+    bool TryOpenRecording(out MixdownAudioBackend? recording)
+    {
+        recording = null;
+        if (_options.RecordAudioPath is not { } path)
+            return true;
+        try
+        {
+            recording = MixdownAudioBackend.ToFile(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _err.WriteLine($"Cannot write the recording '{path}': {e.Message}");
+            return false;
         }
     }
 
