@@ -12,8 +12,14 @@ public sealed class ProtocolLimits
     /// <summary>Largest packet, in bytes, that either side accepts on the reliable channel.</summary>
     public int MaxPacketBytes { get; init; } = 16 * 1024;
 
-    /// <summary>Largest packet on the unreliable channel; it must fit one datagram.</summary>
-    public int MaxUnreliablePacketBytes { get; init; } = 1200;
+    /// <summary>
+    /// Largest packet on the unreliable channel. It must fit one datagram of the smallest path in use after the
+    /// server has put its relay header on it: the UDP transport's MTU is 1024 bytes on every connection (no
+    /// discovery), less 1 byte of the library's header and 2 of our sequence number, less the 4 bytes a relay
+    /// header adds (a transform batch's sender number). At 1,200 a relayed event of 1,019 bytes or more no longer
+    /// fit, and the send failed on the server instead of at the sender.
+    /// </summary>
+    public int MaxUnreliablePacketBytes { get; init; } = 1017;
 
     /// <summary>Largest encoded payload of one event, remote call or spawn, in bytes.</summary>
     public int MaxPayloadBytes { get; init; } = 8 * 1024;
@@ -72,8 +78,8 @@ public sealed class ProtocolLimits
     /// <summary>Most objects of its own (not room objects) one player may have alive in a room.</summary>
     public int MaxObjectsPerPlayer { get; init; } = 64;
 
-    /// <summary>Most transform states in one batch.</summary>
-    public int MaxTransformStatesPerBatch { get; init; } = 32;
+    /// <summary>Most transform states in one batch: as many as fit <see cref="MaxUnreliablePacketBytes"/> (10 + 30 × 33 bytes).</summary>
+    public int MaxTransformStatesPerBatch { get; init; } = 30;
 
     /// <summary>Longest time-to-live of an inactive player's seat, in milliseconds.</summary>
     public int MaxPlayerTtlMs { get; init; } = 5 * 60 * 1000;

@@ -11,7 +11,9 @@ public static class WireFormat
     /// states carry the controller's network time when they were sent. 3: over UDP, packets of the unreliable
     /// channel carry a 16-bit sequence number of their own in front. 4: the lobby's room list arrives in as
     /// many updates as it takes to keep each under the packet limit, and the server answers with the codes
-    /// <see cref="Messages.ErrorCode.LimitReached"/> and <see cref="Messages.ErrorCode.TooFarBehind"/>.
+    /// <see cref="Messages.ErrorCode.LimitReached"/> and <see cref="Messages.ErrorCode.TooFarBehind"/>; a connection
+    /// request is first answered with a cookie that the client sends back before any peer is made, an unreliable
+    /// packet carries at most 1,017 bytes and a transform batch at most 30 states.
     /// </summary>
     public const int Version = 4;
 

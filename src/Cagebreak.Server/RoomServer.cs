@@ -148,7 +148,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         Metrics.CountIn();
         if (!_sessions.TryGetValue(connection.Value, out var session) || session.State == SessionState.Closing)
             return;
-        if (!session.Bucket.TryTake(_now))
+        var cost = Math.Max(1, (data.Length + _options.RateLimitBytesPerMessage - 1) / _options.RateLimitBytesPerMessage);
+        if (!session.Bucket.TryTake(_now, cost))
         {
             Metrics.CountRejected();
             if (session.Bucket.Strikes > _options.RateLimitDisconnectAfter)

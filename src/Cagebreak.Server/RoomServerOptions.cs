@@ -23,6 +23,12 @@ public sealed class RoomServerOptions
     /// <summary>Messages a client may send in one burst.</summary>
     public double RateLimitBurst { get; init; } = 600;
 
+    /// <summary>
+    /// A message costs one of the rate limit for each started share of this many bytes: what one UDP fragment
+    /// carries, so a client's reliable messages count by the datagrams they took, not by the messages they became.
+    /// </summary>
+    public int RateLimitBytesPerMessage { get; init; } = 1014;
+
     /// <summary>Messages dropped for the rate limit, without the bucket refilling, after which the client is disconnected.</summary>
     public int RateLimitDisconnectAfter { get; init; } = 200;
 

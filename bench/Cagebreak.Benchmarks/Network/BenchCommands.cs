@@ -27,6 +27,7 @@ public static class BenchCommands
                     InProcess = args.Contains("--in-process"),
                     ClientProcesses = (int)Number(args, "--client-processes", 2),
                     Pin = args.Contains("--pin"),
+                    AllocTypes = args.Contains("--alloc-types"),
                 });
                 return true;
             case "relay-clients":

@@ -48,6 +48,9 @@ public static partial class RelayComparison
 
         /// <summary>Keeps the server thread on a CPU of its own and the client processes off it (Linux).</summary>
         public bool Pin { get; init; }
+
+        /// <summary>Sums the runtime's allocation samples by type in the server's process (slows it: not for the speed figures).</summary>
+        public bool AllocTypes { get; init; }
     }
 
     enum Kind
@@ -448,6 +451,7 @@ public static partial class RelayComparison
         var shared = new Shared(kind, settings.Receivers, rate / settings.Rooms);
         RawRelayServer? raw = null;
         RoomServer? ours = null;
+        LiteNetServerTransport? oursTransport = null;
         if (kind == Kind.Raw)
         {
             raw = new RawRelayServer(settings.Rooms, ConnectionKey);
@@ -455,11 +459,13 @@ public static partial class RelayComparison
         }
         else
         {
-            ours = new RoomServer(new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ConnectionKey = ConnectionKey }),
+            oursTransport = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ConnectionKey = ConnectionKey });
+            ours = new RoomServer(oursTransport,
                 new RoomServerOptions { Seed = 1, RateLimitPerSecond = 1_000_000, RateLimitBurst = 1_000_000 });
             shared.Port = ours.Port;
         }
 
+        using var sampler = settings.AllocTypes ? new Match.AllocationSampler() : null;
         var serverClock = Stopwatch.StartNew();
         long serverLoops = 0;
         var serverStats = new ThreadStats();
@@ -516,6 +522,14 @@ public static partial class RelayComparison
             raw?.Dispose();
             ours?.Dispose();
         }
+        if (sampler is not null)
+        {
+            Console.WriteLine($"  {kind} at {rate:0} in/s:");
+            sampler.Print(12);
+        }
+        // The clients connect all at once from one address: any of them pushed out as silent would show here.
+        if (oursTransport is not null && oursTransport.SilentClosed + oursTransport.UnsentPackets > 0)
+            Console.WriteLine($"  our server closed {oursTransport.SilentClosed} silent connection(s) and could not send {oursTransport.UnsentPackets} packet(s)");
         if (serverError is not null)
             throw new InvalidOperationException("The server thread failed.", serverError);
 

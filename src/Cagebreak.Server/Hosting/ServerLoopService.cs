@@ -30,12 +30,15 @@ public sealed class ServerLoopService(IOptions<ServerSettings> settings, ILogger
         catch (Exception e)
         {
             _log.LogCritical(e, "The server stopped on an error");
+            // A fault is not a shutdown: a supervisor restarts a process that exits with a failure, not one that exits 0.
+            Environment.ExitCode = 1;
             lifetime.StopApplication();
         }
     }
 
     void RunServer(CancellationToken stoppingToken)
     {
+        LibraryLog.Install(new LibraryLog(loggers.CreateLogger("LiteNetLib")));
         using var analytics = _settings.Analytics.Length > 0 ? new JsonLinesAnalyticsSink(_settings.Analytics) : null;
         var options = new RoomServerOptions
         {
@@ -43,7 +46,14 @@ public sealed class ServerLoopService(IOptions<ServerSettings> settings, ILogger
             RemoteSettingsJson = _settings.RemoteSettings.Length > 0 ? RemoteSettingsFile.Load(_settings.RemoteSettings) : RemoteSettingsDefaults.Json,
             Analytics = analytics,
         };
-        var transportSettings = new LiteNetSettings { ConnectionKey = _settings.ConnectionKey, MaxConnections = _settings.MaxConnections };
+        var transportSettings = new LiteNetSettings
+        {
+            ConnectionKey = _settings.ConnectionKey,
+            MaxConnections = _settings.MaxConnections,
+            MaxSilentPerAddress = _settings.MaxSilentPerAddress,
+            MaxSilent = _settings.MaxSilent,
+            SilentTimeoutMs = _settings.SilentTimeoutMs,
+        };
         var address = IPAddress.Parse(_settings.Address);
         var sharded = _settings.LoopThreads > 1 ? new LiteNetShardedServerTransport(address, _settings.Port, transportSettings, _settings.LoopThreads) : null;
         ITransportServer transport = sharded is not null ? sharded : new LiteNetServerTransport(address, _settings.Port, transportSettings);

@@ -24,6 +24,18 @@ public sealed class ServerSettings
     /// <summary>Most clients connected at once.</summary>
     public int MaxConnections { get; set; } = 4096;
 
+    /// <summary>
+    /// Connections from one address that have sent nothing yet; a further one pushes out the oldest. Raise it
+    /// for many players behind one address who connect at the same moment.
+    /// </summary>
+    public int MaxSilentPerAddress { get; set; } = 256;
+
+    /// <summary>Connections from anywhere that have sent nothing yet; a further one pushes out the oldest.</summary>
+    public int MaxSilent { get; set; } = 2048;
+
+    /// <summary>Milliseconds a connection may stay without sending anything before it is closed.</summary>
+    public int SilentTimeoutMs { get; set; } = 5000;
+
     /// <summary>Seconds between two metrics lines in the log (a load run reads them every second).</summary>
     public int MetricsIntervalSeconds { get; set; } = 60;
 

@@ -10,8 +10,8 @@ internal sealed class TokenBucket(double ratePerSecond, double burst, TimeSpan n
     /// <summary>Messages dropped since the bucket was last full.</summary>
     public int Strikes { get; private set; }
 
-    /// <summary>Takes one token; false (and one strike) when the bucket is empty.</summary>
-    public bool TryTake(TimeSpan now)
+    /// <summary>Takes <paramref name="count"/> tokens; false (and one strike) when the bucket holds fewer.</summary>
+    public bool TryTake(TimeSpan now, int count = 1)
     {
         if (now > _last)
         {
@@ -20,9 +20,9 @@ internal sealed class TokenBucket(double ratePerSecond, double burst, TimeSpan n
             if (_tokens >= _burst)
                 Strikes = 0;
         }
-        if (_tokens >= 1)
+        if (_tokens >= count)
         {
-            _tokens -= 1;
+            _tokens -= count;
             return true;
         }
         Strikes++;

@@ -155,6 +155,23 @@ public sealed class BadInputTests
         Assert.Equal(300, rooms.Host.All<EventRelay>().Count());
     }
 
+    [Theory]
+    [InlineData(900, 100, 100)]
+    [InlineData(7000, 25, 35)]
+    public void A_large_message_costs_the_rate_limit_one_message_per_datagram_it_took(int payloadBytes, int least, int most)
+    {
+        // 50 messages a second for 2 s against a limit of 100 a second and a burst of 20: small ones all pass;
+        // 7-datagram ones cost 350 a second, so about (20 + 200) / 7 of them get through.
+        using var rooms = new TwoRooms(new RoomServerOptions { Seed = 1, RateLimitPerSecond = 100, RateLimitBurst = 20, RateLimitDisconnectAfter = 10_000 });
+        for (var i = 0; i < 100; i++)
+        {
+            rooms.Bad.Send(new RaiseEvent(EventReceivers.Others, 1, new byte[payloadBytes]));
+            rooms.Harness.Run(2);
+        }
+
+        Assert.InRange(rooms.Host.All<EventRelay>().Count(), least, most);
+    }
+
     [Fact]
     public void State_changes_off_the_reliable_channel_are_refused()
     {

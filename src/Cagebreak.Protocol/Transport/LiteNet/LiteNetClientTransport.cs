@@ -20,6 +20,7 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
     (DisconnectCause Cause, byte[] Data)? _lateDisconnect;
     byte[] _frame = new byte[256];
     PeerLink? _link;
+    int _challenges;
 
     /// <summary>Creates a client with <paramref name="settings"/>.</summary>
     public LiteNetClientTransport(LiteNetSettings settings)
@@ -31,6 +32,7 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             AutoRecycle = true,
             UnsyncedEvents = false,
+            MaxFragmentsCount = LiteNetSends.FragmentsFor(settings.MaxMessageBytes),
         };
     }
 
@@ -44,7 +46,8 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
             throw new InvalidOperationException("Already connecting or connected.");
         if (!_manager.IsRunning && !_manager.Start(IPAddress.Any, IPAddress.IPv6Any, 0, manualMode: true))
             throw new SocketException((int)SocketError.AddressNotAvailable);
-        _peer = _manager.Connect(host, port, _settings.ConnectionKey);
+        _challenges = 0;
+        _peer = _manager.Connect(host, port, Doorway.ConnectData(_settings.ConnectionKey, default));
         _link = _peer is null ? null : new PeerLink(_peer, 0);
         if (_peer is null)
             _lateDisconnect = (DisconnectCause.ConnectionFailed, []);
@@ -109,6 +112,16 @@ public sealed class LiteNetClientTransport : ITransportClient, ILiteNetEventList
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
+        // The server lets nobody in before they show they read its answers: the first answer is a cookie to
+        // come back with. A second challenge means the cookie went stale on the way; a third, something is wrong.
+        if (!_connected && info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData is { } answer
+            && Doorway.TryReadChallenge(answer.GetRemainingBytesSpan(), out var cookie) && _challenges++ < 2
+            && _manager.Connect(new IPEndPoint(peer.Address, peer.Port), Doorway.ConnectData(_settings.ConnectionKey, cookie)) is { } again)
+        {
+            _peer = again;
+            _link = new PeerLink(again, 0);
+            return;
+        }
         _connected = false;
         _peer = null;
         _link = null;

@@ -18,6 +18,9 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
     readonly Dictionary<int, (LiteNetPeer Peer, PeerLink Link)> _peers = [];
     readonly ManualClock _clock = new();
     readonly List<(int Id, DisconnectCause Cause, byte[] Data)> _lateDisconnects = [];
+    readonly Doorway _doorway;
+    readonly SilentPeers _silent;
+    long _unsent;
     ITransportHandler? _handler;
     int _requestedPort;
     int _nextId = 1;
@@ -30,6 +33,8 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
         _address = address;
         _requestedPort = port;
         _settings = settings;
+        _doorway = new Doorway(settings.ConnectionKey);
+        _silent = new SilentPeers(settings.MaxSilentPerAddress, settings.MaxSilent, settings.SilentTimeoutMs);
         _manager = new LiteNetManager(this)
         {
             // With the default cap the socket overflowed under load; 0 drains it on every update.
@@ -40,8 +45,18 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             AutoRecycle = true,
             UnsyncedEvents = false,
+            MaxFragmentsCount = LiteNetSends.FragmentsFor(settings.MaxMessageBytes),
         };
     }
+
+    /// <summary>The library's manager, for tests that look at what it holds.</summary>
+    internal LiteNetManager Manager => _manager;
+
+    /// <summary>Packets the library could not carry (too large for a datagram or for the fragment limit), dropped instead of sent.</summary>
+    public long UnsentPackets => Interlocked.Read(ref _unsent);
+
+    /// <summary>Connections closed for staying silent: pushed out by newer ones, or timed out.</summary>
+    public long SilentClosed => _silent.Closed;
 
     /// <inheritdoc/>
     public int Port => _manager.IsRunning ? _manager.LocalPort : _requestedPort;
@@ -69,6 +84,7 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
             _flushed = false;
             RaiseLateDisconnects(handler);
             _manager.PollEvents();
+            _silent.CloseExpired();
         }
         finally
         {
@@ -95,11 +111,12 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
     {
         if (!_peers.TryGetValue(connection.Value, out var entry))
             return false;
-        if (channel == Channel.ReliableOrdered)
-            entry.Peer.Send(data, DeliveryMethod.ReliableOrdered);
-        else
-            entry.Link.Send(data, channel, ref _frame);
-        return true;
+        var sent = channel == Channel.ReliableOrdered
+            ? LiteNetSends.TrySend(entry.Peer, data, DeliveryMethod.ReliableOrdered)
+            : entry.Link.Send(data, channel, ref _frame);
+        if (!sent)
+            _unsent++;
+        return sent;
     }
 
     /// <inheritdoc/>
@@ -128,10 +145,12 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
-        if (_peers.Count >= _settings.MaxConnections)
-            request.Reject();
-        else
-            request.AcceptIfKey(_settings.ConnectionKey);
+        if (!_doorway.Admits(request))
+            return;
+        if (_peers.Count >= _settings.MaxConnections && !_silent.MakeRoom())
+            Doorway.Refuse(request);
+        else if (request.Accept() is { Tag: PeerLink { Spoke: false } } peer)
+            _silent.Add(peer);
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
@@ -145,6 +164,7 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
+        _silent.Forget(peer);
         if (peer.Tag is not PeerLink { Id: var id } || !_peers.Remove(id))
             return;
         var data = info.AdditionalData is { } reader ? reader.GetRemainingBytesSpan() : default;
@@ -157,7 +177,14 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
-        if (peer.Tag is PeerLink link && link.TryReceive(reader.GetRemainingBytesSpan(), deliveryMethod, out var payload, out var channel))
+        if (peer.Tag is not PeerLink link)
+            return;
+        if (!link.Spoke)
+        {
+            link.Spoke = true;
+            _silent.Forget(peer);
+        }
+        if (link.TryReceive(reader.GetRemainingBytesSpan(), deliveryMethod, out var payload, out var channel))
             _handler?.OnData(new ConnectionId(link.Id), payload, channel);
     }
 

@@ -11,4 +11,22 @@ public sealed class LiteNetSettings
 
     /// <summary>Most connections the server accepts at once.</summary>
     public int MaxConnections { get; init; } = 4096;
+
+    /// <summary>
+    /// Largest reliable message either side reassembles from fragments (the wire's largest packet); fragments of
+    /// a larger one are dropped before they are held.
+    /// </summary>
+    public int MaxMessageBytes { get; init; } = ProtocolLimits.Default.MaxPacketBytes;
+
+    /// <summary>
+    /// Connections from one address that have not yet sent anything; a further one from there closes the oldest.
+    /// A real client speaks within a round trip of being let in, so only silent ones are pushed out.
+    /// </summary>
+    public int MaxSilentPerAddress { get; init; } = 256;
+
+    /// <summary>Connections, from anywhere, that have not yet sent anything; a further one closes the oldest.</summary>
+    public int MaxSilent { get; init; } = 2048;
+
+    /// <summary>Milliseconds a connection may stay without sending anything before it is closed.</summary>
+    public int SilentTimeoutMs { get; init; } = 5000;
 }

@@ -22,16 +22,21 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
     readonly LiteNetSettings _settings;
     readonly IPAddress _address;
     readonly Shard[] _shards;
+    readonly Doorway _doorway;
     // The library's peer sits beside our link so that a reliable send, nearly every send of a relay, never fetches the link.
     readonly Dictionary<int, (LiteNetPeer Peer, PeerLink Link, Shard Shard)> _peers = [];
     int _requestedPort;
-    int _nextId = 1;
+    int _nextId;
     volatile bool _running;
     bool _stopped;
     ITransportHandler? _handler;
     byte[] _frame = new byte[1536];
     Shard? _inside;
     Exception? _fault;
+    long _unsent;
+    // Peers the shards have let in and not yet seen go; counted on their own threads, as the room logic learns
+    // of a peer only when the shard raises its events, and a burst of requests in one pass would overshoot the cap.
+    int _admitted;
 
     /// <summary>Creates a server of <paramref name="shards"/> sockets on <paramref name="address"/>:<paramref name="port"/> (0 picks a free port).</summary>
     public LiteNetShardedServerTransport(IPAddress address, int port, LiteNetSettings settings, int shards)
@@ -40,6 +45,7 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
         _address = address;
         _requestedPort = port;
         _settings = settings;
+        _doorway = new Doorway(settings.ConnectionKey);
         _shards = new Shard[shards];
         for (var i = 0; i < shards; i++)
             _shards[i] = new Shard(this, i);
@@ -62,6 +68,17 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
         }
         return counts;
     }
+
+    /// <summary>The library's managers, one per socket, for tests that look at what they hold.</summary>
+    internal IEnumerable<LiteNetManager> Managers => _shards.Select(s => s.Manager);
+
+    /// <summary>Packets the library could not carry (too large for a datagram or for the fragment limit), dropped instead of sent.</summary>
+    public long UnsentPackets => Interlocked.Read(ref _unsent);
+
+    /// <summary>Connections closed for staying silent: pushed out by newer ones, or timed out.</summary>
+    public long SilentClosed => _shards.Sum(s => Interlocked.Read(ref s.SilentClosed));
+
+    void CountUnsent() => Interlocked.Increment(ref _unsent);
 
     /// <summary>The error a shard thread stopped on, if any; the owner should stop the server then.</summary>
     public Exception? Fault => Volatile.Read(ref _fault);
@@ -105,6 +122,14 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
         // Numbered here, under the gate, so a connection's packets are numbered in the order they were sent.
         var delivery = DeliveryMethod.ReliableOrdered;
         var bytes = channel == Channel.ReliableOrdered ? data : entry.Link.Prepare(data, channel, ref _frame, out delivery);
+        if (!LiteNetSends.Fits(entry.Peer, bytes.Length, delivery))
+        {
+            // Refused here, under the gate, rather than by the shard's thread, where a throw stopped the server.
+            CountUnsent();
+            if (delivery != DeliveryMethod.Unreliable)
+                Disconnect(connection, default);
+            return false;
+        }
         if (entry.Shard == _inside)
             entry.Peer.Send(bytes, delivery);
         else
@@ -168,13 +193,24 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
         readonly LiteNetShardedServerTransport _owner;
         readonly ManualClock _clock = new();
         readonly List<ShardEvent> _events = [];
+        readonly SilentPeers _silent;
+        // The peer the request being decided let in, if any: its place was taken before the library was asked.
+        LiteNetPeer? _letIn;
         byte[] _eventBytes = new byte[64 * 1024];
         int _eventBytesUsed;
+
+        /// <summary>This shard's silent peers closed since the start; read by other threads.</summary>
+        public long SilentClosed;
 
         public Shard(LiteNetShardedServerTransport owner, int index)
         {
             _owner = owner;
             Index = index;
+            var settings = owner._settings;
+            // Each shard keeps its own silent peers, as the kernel hands it its own share of the clients; the
+            // caps are shared out between them.
+            var shards = owner._shards.Length;
+            _silent = new SilentPeers(Math.Max(1, settings.MaxSilentPerAddress / shards), Math.Max(1, settings.MaxSilent / shards), settings.SilentTimeoutMs);
             Manager = new LiteNetManager(this)
             {
                 MaxPacketPerManualReceive = 0,
@@ -185,12 +221,15 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
                 // Address reuse on Linux is port reuse too: every shard binds the same port and the kernel
                 // keeps each client's packets on one socket, chosen by the client's address.
                 ReuseAddress = true,
+                MaxFragmentsCount = LiteNetSends.FragmentsFor(owner._settings.MaxMessageBytes),
             };
             Outbox = new Outbox(this);
             Thread = new Thread(Run) { IsBackground = true, Name = $"Cagebreak server shard {index}" };
         }
 
         public int Index { get; }
+
+        public LiteNetShardedServerTransport Owner => _owner;
 
         public LiteNetManager Manager { get; }
 
@@ -212,6 +251,8 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
                     if (events > 0)
                         Dispatch();
                     Manager.ManualUpdate(_clock.TakeElapsedMs());
+                    _silent.CloseExpired();
+                    Volatile.Write(ref SilentClosed, _silent.Closed);
                     // Rest only when the pass found nothing; a send handed over meanwhile wakes the shard at once.
                     if (events == 0 && handed == 0)
                         Wake.WaitOne(1);
@@ -255,9 +296,7 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
             switch (e.Kind)
             {
                 case ShardEventKind.Connected:
-                    // LiteNetLib reuses peer ids, and each shard has its own; ours are unique across the server.
-                    var link = new PeerLink(e.Peer, _owner._nextId++);
-                    e.Peer.Tag = link;
+                    var link = (PeerLink)e.Peer.Tag;
                     _owner._peers[link.Id] = (e.Peer, link, this);
                     handler.OnConnected(new ConnectionId(link.Id));
                     break;
@@ -280,23 +319,53 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
 
         void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
         {
-            bool full;
-            lock (_owner.Gate)
-                full = _owner._peers.Count >= _owner._settings.MaxConnections;
-            if (full)
-                request.Reject();
+            if (!_owner._doorway.Admits(request))
+                return;
+            // A place is taken before the request is let in, so two shards at the last place cannot both take it.
+            if (Interlocked.Increment(ref _owner._admitted) > _owner._settings.MaxConnections && !_silent.MakeRoom())
+            {
+                Interlocked.Decrement(ref _owner._admitted);
+                Doorway.Refuse(request);
+                return;
+            }
+            _letIn = null;
+            request.Accept();
+            if (_letIn is null)
+                Interlocked.Decrement(ref _owner._admitted);
             else
-                request.AcceptIfKey(_owner._settings.ConnectionKey);
+                _silent.Add(_letIn);
         }
 
-        void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => Keep(ShardEventKind.Connected, peer, default);
+        void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+        {
+            // The link is made here, on the shard's thread, so the packets of this same pass can mark it as having
+            // spoken; LiteNetLib reuses peer ids, and each shard has its own, so ours are unique across the server.
+            peer.Tag = new PeerLink(peer, Interlocked.Increment(ref _owner._nextId));
+            _letIn = peer;
+            Keep(ShardEventKind.Connected, peer, default);
+        }
 
-        void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) =>
+        void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+        {
+            _silent.Forget(peer);
+            if (peer.Tag is PeerLink { Gone: false } link)
+            {
+                link.Gone = true;
+                Interlocked.Decrement(ref _owner._admitted);
+            }
             Keep(ShardEventKind.Disconnected, peer, info.AdditionalData is { } reader ? reader.GetRemainingBytesSpan() : default,
                 cause: LiteNetMapping.ToCause(info.Reason));
+        }
 
-        void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
+        void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        {
+            if (peer.Tag is PeerLink { Spoke: false } link)
+            {
+                link.Spoke = true;
+                _silent.Forget(peer);
+            }
             Keep(ShardEventKind.Data, peer, reader.GetRemainingBytesSpan(), deliveryMethod);
+        }
 
         void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 
@@ -384,8 +453,8 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
                 var data = bytes.AsSpan(item.Offset, item.Length);
                 if (item.Disconnect)
                     shard.Manager.DisconnectPeer(item.Peer, data);
-                else if (item.Peer.ConnectionState == ConnectionState.Connected)
-                    item.Peer.Send(data, item.Delivery);
+                else if (item.Peer.ConnectionState == ConnectionState.Connected && !LiteNetSends.TrySend(item.Peer, data, item.Delivery))
+                    shard.Owner.CountUnsent();
             }
             var count = items.Count;
             items.Clear();

@@ -12,6 +12,12 @@ internal sealed class PeerLink(LiteNetPeer peer, int id)
 
     public int Id { get; } = id;
 
+    /// <summary>Whether a packet of data came from the other side yet (a silent connection is the cheap kind of attack).</summary>
+    public bool Spoke { get; set; }
+
+    /// <summary>Whether the library told of this connection's end (it is counted out once).</summary>
+    public bool Gone { get; set; }
+
     /// <summary>
     /// The bytes to hand the library for <paramref name="data"/> on <paramref name="channel"/>, and how: reliable
     /// data as it is, unreliable data numbered in <paramref name="frame"/>. Call in the order the packets are sent.
@@ -28,11 +34,14 @@ internal sealed class PeerLink(LiteNetPeer peer, int id)
         return frame.AsSpan(0, length);
     }
 
-    /// <summary>Queues <paramref name="data"/> on <paramref name="channel"/>; <paramref name="frame"/> is scratch space.</summary>
-    public void Send(ReadOnlySpan<byte> data, Channel channel, ref byte[] frame)
+    /// <summary>
+    /// Queues <paramref name="data"/> on <paramref name="channel"/>; <paramref name="frame"/> is scratch space.
+    /// False when the library could not carry it (see <see cref="LiteNetSends.TrySend"/>).
+    /// </summary>
+    public bool Send(ReadOnlySpan<byte> data, Channel channel, ref byte[] frame)
     {
         var bytes = Prepare(data, channel, ref frame, out var delivery);
-        Peer.Send(bytes, delivery);
+        return LiteNetSends.TrySend(Peer, bytes, delivery);
     }
 
     /// <summary>What to raise for a packet that arrived, or false when it is an outdated unreliable one (or too short to be ours).</summary>

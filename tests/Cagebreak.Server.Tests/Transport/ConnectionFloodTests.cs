@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Cagebreak.Protocol.Messages;
+using Cagebreak.Protocol.Transport.LiteNet;
+using LiteNetLib;
+
+namespace Cagebreak.Server.Tests.Transport;
+
+/// <summary>
+/// Connections that cost the attacker a datagram and would cost the server a peer, and fragments that would
+/// cost it memory: over real UDP, beside an ordinary match that must finish.
+/// </summary>
+public sealed class ConnectionFloodTests
+{
+    /// <summary>A connection request exactly as the real client sends it, recorded on its way out.</summary>
+    static byte[] RecordedRequest(int port, string key)
+    {
+        var recorder = new RequestRecorder();
+        using var peer = new RawUdpPeer(key, layer: recorder);
+        peer.Connect(port);
+        return recorder.Request ?? throw new InvalidOperationException("No connection request went out.");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_flood_of_silent_connection_requests_from_4096_ports_gets_no_peer_and_a_real_client_connects_within_2_s(int socketThreads)
+    {
+        using var rig = new HostileUdp(socketThreads, new LiteNetSettings { ConnectionKey = "test-key", MaxConnections = 4096 });
+        var match = rig.StartMatch();
+        var request = RecordedRequest(rig.Server.Port, rig.Settings.ConnectionKey);
+        var sockets = Enumerable.Range(0, 4096).Select(_ =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            return socket;
+        }).ToList();
+        var target = new IPEndPoint(IPAddress.Loopback, rig.Server.Port);
+        using var stop = new CancellationTokenSource();
+        long sent = 0;
+        // The flood runs on its own thread the whole time, every port again and again. The sender never acts on
+        // the answers; it only counts them to send each round once the server has got through the last, so the
+        // test measures what the server does with the requests, not how a socket overflows under any flood.
+        var flood = new Thread(() =>
+        {
+            var buffer = new byte[2048];
+            while (!stop.IsCancellationRequested)
+            {
+                foreach (var socket in sockets)
+                {
+                    socket.SendTo(request, target);
+                    Interlocked.Increment(ref sent);
+                }
+                var answered = 0;
+                var waited = Stopwatch.StartNew();
+                while (answered < sockets.Count * 9 / 10 && waited.Elapsed < TimeSpan.FromSeconds(2) && !stop.IsCancellationRequested)
+                {
+                    foreach (var socket in sockets)
+                    {
+                        while (socket.Available > 0)
+                        {
+                            socket.Receive(buffer);
+                            answered++;
+                        }
+                    }
+                }
+            }
+        });
+        try
+        {
+            flood.Start();
+            rig.Until(() => Volatile.Read(ref sent) >= 4096, "the first round of the flood");
+            var clock = Stopwatch.StartNew();
+            var late = rig.Welcomed("Late");
+            var took = clock.Elapsed;
+            Assert.True(took < TimeSpan.FromSeconds(2), $"the real client took {took.TotalSeconds:F2} s to be welcomed");
+            rig.Until(() => Volatile.Read(ref sent) >= 3 * 4096, "three rounds of the flood");
+            // Nobody but the two players, the late one and the request recorder was ever let in.
+            Assert.Equal(3, rig.Server.ClientCount);
+            Assert.False(late.Disconnected);
+            rig.FinishMatch(match);
+        }
+        finally
+        {
+            stop.Cancel();
+            flood.Join();
+            foreach (var socket in sockets)
+                socket.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Connections_that_answer_the_cookie_but_never_speak_are_capped_and_timed_out_while_a_real_client_connects(int socketThreads)
+    {
+        var settings = new LiteNetSettings { ConnectionKey = "test-key", MaxConnections = 64, MaxSilentPerAddress = 16, MaxSilent = 32, SilentTimeoutMs = 1500 };
+        using var rig = new HostileUdp(socketThreads, settings);
+        var match = rig.StartMatch();
+        var most = 0;
+        rig.AlsoPump(() => most = Math.Max(most, rig.Server.ClientCount));
+        // Twice the whole server's room in silent connections, all from 127.0.0.1, each let in after its cookie.
+        var silent = Enumerable.Range(0, 128).Select(_ => new RawUdpPeer(settings.ConnectionKey)).ToList();
+        try
+        {
+            foreach (var peer in silent)
+            {
+                rig.AlsoPump(peer.Pump);
+                peer.Connect(rig.Server.Port);
+            }
+            rig.Until(() => silent.Count(p => p.Connected) >= 64, "the silent connections filling the server");
+            var clock = Stopwatch.StartNew();
+            var late = rig.Welcomed("Late");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"the real client took {clock.Elapsed.TotalSeconds:F2} s to be welcomed");
+            rig.Until(() => rig.Server.ClientCount == 3, "every silent connection closed", seconds: 10);
+            Assert.InRange(most, 3, settings.MaxConnections);
+            Assert.True(rig.SilentClosed >= 64, $"only {rig.SilentClosed} silent connections closed");
+            Assert.False(late.Disconnected);
+            rig.FinishMatch(match);
+        }
+        finally
+        {
+            foreach (var peer in silent)
+                peer.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Messages_whose_last_fragment_never_comes_hold_a_bounded_share_of_memory_and_a_whole_message_still_arrives(int socketThreads)
+    {
+        using var rig = new HostileUdp(socketThreads);
+        var match = rig.StartMatch();
+        using var attacker = new RawUdpPeer(rig.Settings.ConnectionKey, layer: new LastFragmentDropper());
+        attacker.Manager.MaxFragmentsCount = ushort.MaxValue;
+        rig.AlsoPump(attacker.Pump);
+        attacker.Connect(rig.Server.Port);
+        rig.Until(() => attacker.Connected, "the attacker connected");
+        attacker.Send(new Hello("1.0", "Frag", "eu", ""));
+
+        // Three messages of 8 MB (8,192 full fragments each) on both reliable kinds, then many of 16 KB, each
+        // with its last fragment held back.
+        var big = new byte[8192 * 1014];
+        for (var i = 0; i < 3; i++)
+        {
+            attacker.Send(big, DeliveryMethod.ReliableOrdered);
+            attacker.Send(big, DeliveryMethod.ReliableUnordered);
+        }
+        var legal = new byte[16 * 1014];
+        for (var i = 0; i < 200; i++)
+            attacker.Send(legal, DeliveryMethod.ReliableUnordered);
+        var sentAt = Stopwatch.StartNew();
+        rig.Until(() => sentAt.Elapsed > TimeSpan.FromSeconds(2), "the fragments sent and resent for 2 s");
+
+        // The library keeps at most 64 incomplete messages per connection, each now at most 17 fragments.
+        var held = rig.HeldFragmentBytes();
+        Assert.InRange(held, 0, 64 * 17 * (NetConstants.MaxPacketSize + 64));
+        rig.FinishMatch(match);
+
+        // A whole message of the largest size the wire allows still arrives from an ordinary client.
+        var (ann, bob) = match;
+        ann.Send(new RaiseEvent(EventReceivers.Others, 7, new byte[8000]));
+        rig.Until(() => bob.All<EventRelay>().Any(e => e.Code == 7), "the large event");
+    }
+}
