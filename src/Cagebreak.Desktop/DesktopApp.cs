@@ -38,6 +38,8 @@ sealed class DesktopApp
     /// <summary>How long a screenshot run waits for its connection to settle, so the picture shows where it ended.</summary>
     static readonly TimeSpan ConnectionWait = TimeSpan.FromSeconds(5);
 
+    MixdownAudioBackend? _recording;
+
     readonly DesktopOptions _options;
     readonly TextWriter _out;
     readonly TextWriter _err;
@@ -62,6 +64,11 @@ sealed class DesktopApp
         InputScript? script = null;
         if (_options.InputScriptPath is { } scriptPath && !TryLoadInputScript(scriptPath, out script))
             return 1;
+
+        if (!RecordingOption.TryOpen(_options.RecordAudioPath, _err, out var recording))
+            return 1;
+        using var recordingScope = recording;
+        _recording = recording;
 
         if (DisplayProbe.Problem() is { } noDisplay)
         {
@@ -135,7 +142,7 @@ sealed class DesktopApp
         var ui = world.Ui();
         ui.TextMeasurer = fonts;
         // A recording takes the place of the device: it hears the world's own time, frame by frame.
-        var audio = _options.RecordAudioPath is { } recordTo ? MixdownAudioBackend.ToFile(recordTo) : RaylibAudioBackend.Create(_out);
+        var audio = _recording ?? RaylibAudioBackend.Create(_out);
         using var audioScope = audio as IDisposable;
         world.Audio().Backend = audio;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using Cagebreak.Bots;
+using Cagebreak.Desktop.Audio;
 using Cagebreak.Desktop.Services;
 using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Diagnostics;
@@ -51,7 +52,7 @@ sealed class HeadlessBotRun
         if (_options.RemoteSettingsPath is { } path && !RemoteSettingsOption.TryLoad(path, _err, out remoteSettings))
             return 1;
 
-        if (!TryOpenRecording(out var recording))
+        if (!RecordingOption.TryOpen(_options.RecordAudioPath, _err, out var recording))
             return 1;
         using var recordingScope = recording;
 
@@ -130,23 +131,6 @@ sealed class HeadlessBotRun
                 return 0;
             _err.WriteLine("The bot did not finish a match: " + (summary.Reason ?? summary.Phase.ToString()));
             return summary.Phase == BotPhase.TimedOut ? TimedOutExitCode : 1;
-        }
-    }
-
-    bool TryOpenRecording(out MixdownAudioBackend? recording)
-    {
-        recording = null;
-        if (_options.RecordAudioPath is not { } path)
-            return true;
-        try
-        {
-            recording = MixdownAudioBackend.ToFile(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            _err.WriteLine($"Cannot write the recording '{path}': {e.Message}");
-            return false;
         }
     }
 
