@@ -192,7 +192,7 @@ sealed class DesktopApp
                 }
             }
 
-            input.Poll();
+            input.Poll(Raylib.IsWindowFocused());
             world.SetPaused(Raylib.IsWindowMinimized());
             world.SetFocus(Raylib.IsWindowFocused());
 
@@ -257,6 +257,17 @@ sealed class DesktopApp
                 sections.Add(FrameSection.Present, renderEnd - uiEnd);
                 sections.EndFrame();
             }
+            // The game asks for the pointer in a match with no menu up; a window in the background, or a script
+            // standing in for the mouse, never holds it.
+            var held = input.Captured;
+            input.SetCaptured(world.Input.PointerCaptureWanted && world.Input.Source == input && Raylib.IsWindowFocused());
+            if (runner is { ReportsLook: true })
+            {
+                if (input.Captured != held)
+                    _out.WriteLine(input.Captured ? "Pointer captured" : "Pointer free");
+                if (MatchStage.DescribeLook(world, input.Captured) is { } look)
+                    _out.WriteLine(look);
+            }
             if (!drawn)
             {
                 // Keep the window alive (events, swap) even if the world skipped its render step.
@@ -310,6 +321,7 @@ sealed class DesktopApp
     /// <summary>A script that ends without an exit leaves the game to whoever sits at the window, at the real pace.</summary>
     void HandOverToPlayer(World world, RaylibInput devices, int frame)
     {
+        devices.Discard();
         world.Input.Source = devices;
         SetPlayerFrameRate();
         _out.WriteLine($"The input script ended on frame {frame}; the keyboard and mouse take over.");

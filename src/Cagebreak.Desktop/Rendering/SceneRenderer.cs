@@ -153,7 +153,7 @@ sealed class SceneRenderer : IDisposable
                 continue;
             foreach (var c in o.Components)
             {
-                if (c is not Renderer { IsActiveAndEnabled: true } r)
+                if (c is not Renderer { IsActiveAndEnabled: true, HiddenByCamera: false } r)
                     continue;
                 if (r.Bone.Length > 0)
                     _poser.Add(r);

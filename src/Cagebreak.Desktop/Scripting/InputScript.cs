@@ -41,6 +41,9 @@ sealed record PlaceBeforeCommand(string Tag) : ScriptCommand;
 /// <summary>Turns the follow camera to a yaw from the avatar's facing and a pitch, in degrees.</summary>
 sealed record OrbitCommand(float Yaw, float Pitch) : ScriptCommand;
 
+/// <summary>From now on, also after the script ends, prints the follow camera's turn on every frame the pointer moved, and each change of the pointer's hold.</summary>
+sealed record ReportLookCommand : ScriptCommand;
+
 /// <summary>Holds the camera straight above every character of the match from now on.</summary>
 sealed record OverviewCommand : ScriptCommand;
 

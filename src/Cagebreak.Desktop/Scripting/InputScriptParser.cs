@@ -26,6 +26,7 @@ static class InputScriptParser
           orbit YAW PITCH           in a match: turn the follow camera to YAW degrees from the avatar's facing, PITCH down
           announce TEXT             in a match: raise TEXT as a top message, as a pick-up announces itself
           overview                  in a match: hold the camera straight above every character from now on
+          report-look               from now on (past the script's end too): print the camera's yaw and pitch on every frame the pointer moved, and when the window takes or lets go of the pointer
           measure FRAMES            time the next FRAMES frames and print their median, p99 and mean (the script waits)
           screenshot FILE.png       write a PNG of this frame
           exit [CODE]               end the run with CODE (default 0)
@@ -34,7 +35,7 @@ static class InputScriptParser
           until-text TEXT max F     wait until a shown text contains TEXT, at most F frames
         """;
 
-    static readonly string[] commands = ["click", "click-widget", "type", "key", "place-before", "orbit", "announce", "overview", "measure", "screenshot", "exit", "until-scene", "until-widget", "until-text"];
+    static readonly string[] commands = ["click", "click-widget", "type", "key", "place-before", "orbit", "announce", "overview", "report-look", "measure", "screenshot", "exit", "until-scene", "until-widget", "until-text"];
 
     public static bool TryParse(string text, [NotNullWhen(true)] out InputScript? script, [NotNullWhen(false)] out string? error)
     {
@@ -155,6 +156,11 @@ static class InputScriptParser
                 if (!Count(name, args, 0, "no arguments", out error))
                     return false;
                 command = new OverviewCommand();
+                return true;
+            case "report-look":
+                if (!Count(name, args, 0, "no arguments", out error))
+                    return false;
+                command = new ReportLookCommand();
                 return true;
             case "measure":
                 if (!Count(name, args, 1, "FRAMES", out error))

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Cagebreak.Game.Match;
 using Cagebreak.Game.WorldObjects;
@@ -45,6 +46,19 @@ static class MatchStage
             return null;
         }
         return candidates.Count == 0 ? $"nothing is tagged '{tag}'" : $"no free floor in front of anything tagged '{tag}'";
+    }
+
+    /// <summary>
+    /// One line on the follow camera after a frame in which the pointer moved (null otherwise): the frame's
+    /// pointer motion, the camera's yaw and pitch in degrees, and whether the window held the pointer.
+    /// </summary>
+    public static string? DescribeLook(World world, bool captured)
+    {
+        var moved = world.Input.PointerDelta;
+        if (moved == Vector2.Zero || world.FindObjectOfType<ThirdPersonCamera>() is not { Target: not null } camera)
+            return null;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Look: pointer moved {moved.X:0} {moved.Y:0}, yaw {camera.Yaw:0.00}, pitch {camera.Pitch:0.00}, pointer {(captured ? "captured" : "free")}");
     }
 
     /// <summary>Raises <paramref name="text"/> as a top message of the match, the way a pick-up announces itself.</summary>

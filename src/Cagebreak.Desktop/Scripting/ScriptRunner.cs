@@ -44,6 +44,9 @@ sealed class ScriptRunner
         _input = input;
     }
 
+    /// <summary>Whether a step asked for the camera's turn to be printed on every frame the pointer moved.</summary>
+    public bool ReportsLook { get; private set; }
+
     /// <summary>True once every step has run and the pointer is let go (or the run has ended).</summary>
     public bool Finished => !HasSteps && _releaseOn == 0;
 
@@ -113,6 +116,10 @@ sealed class ScriptRunner
                 case AnnounceCommand announce:
                     if (MatchStage.Announce(world, announce.Text) is { } announceProblem)
                         return Fail(step, $"cannot announce on frame {frame}: {announceProblem}");
+                    Done(frame, frame);
+                    continue;
+                case ReportLookCommand:
+                    ReportsLook = true;
                     Done(frame, frame);
                     continue;
                 case OverviewCommand:

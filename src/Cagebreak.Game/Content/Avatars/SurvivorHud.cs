@@ -11,12 +11,13 @@ namespace Cagebreak.Game.Content.Avatars;
 
 /// <summary>
 /// The human survivor's own controls, on its owner's screen only: the interact button (lit while something
-/// usable is in front of the survivor), the pick-up bar, and with touch controls the joystick and the look
-/// pad. Other clients' copies build nothing.
+/// usable is in front of the survivor), the pick-up bar, and with touch controls the joystick, the look
+/// pad and the jump button (a phone has no space bar). Other clients' copies build nothing.
 /// </summary>
 public sealed class SurvivorHud : NetworkBehaviour
 {
     public const string InteractCaption = "Use  [P]";
+    public const string JumpCaption = "Jump";
 
     static readonly Color Usable = new(0.98f, 0.8f, 0.15f, 0.95f);
     static readonly Color NothingInFront = new(0.6f, 0.6f, 0.6f, 0.45f);
@@ -27,6 +28,7 @@ public sealed class SurvivorHud : NetworkBehaviour
     GameObject? _barFrame;
     Joystick? _joystick;
     GameObject? _lookPad;
+    Button? _jump;
     PickUpManager? _pickUp;
     ThirdPersonInput? _input;
     int _interactMask;
@@ -35,6 +37,9 @@ public sealed class SurvivorHud : NetworkBehaviour
     public Canvas? Canvas => _canvas;
 
     public Button? InteractButton => _interact;
+
+    /// <summary>The on-screen jump, shown with touch controls only.</summary>
+    public Button? JumpButton => _jump;
 
     protected override void Start()
     {
@@ -61,6 +66,7 @@ public sealed class SurvivorHud : NetworkBehaviour
         var touch = _input is { Mobile: true };
         _joystick?.GameObject.SetActive(touch);
         _lookPad?.SetActive(touch);
+        _jump?.GameObject.SetActive(touch);
         if (_interactImage is not null)
         {
             var usable = World.Physics().Raycast(Transform.Position, Transform.Forward, PickUpManager.InteractionRange, _interactMask, QueryTriggerInteraction.Collide);
@@ -86,6 +92,11 @@ public sealed class SurvivorHud : NetworkBehaviour
         _interact = Ui.CreateButton(hud, "Interact", InteractCaption, () => _pickUp?.PickUpItem(), NothingInFront, 26f)
             .At(Anchors.BottomRight, new Vector2(-40f, -150f), new Vector2(170f, 76f));
         _interactImage = _interact.GetComponent<Image>();
+
+        // Under the Use button, within the same thumb's reach.
+        _jump = Ui.CreateButton(hud, "Jump", JumpCaption, () => GetComponent<ThirdPersonMotor>()?.JumpBtnClick(), new Color(0.3f, 0.55f, 0.95f, 0.9f), 26f)
+            .At(Anchors.BottomRight, new Vector2(-40f, -50f), new Vector2(170f, 76f));
+        _jump.GameObject.SetActive(false);
 
         var frame = Ui.CreateImage(hud, "PickUpBarFrame", new Color(0f, 0f, 0f, 0.55f)).At(Anchors.BottomCenter, new Vector2(0f, -150f), new Vector2(420f, 34f));
         frame.RaycastTarget = false;
