@@ -28,8 +28,8 @@ public readonly record struct SoundZone(string Name, float MinX, float MinZ, flo
 /// How the level sounds where one stands in it. Each ambience loops all the time on a flat source of its own,
 /// silent except where the listener is: the zone under the listener fades its loop up and every other one down
 /// over <see cref="FadeSeconds"/>, so walking through a door the room's air gives way to the corridor's.
-/// Steps on a metal zone play the metal variation of the character's clip. The beds run on real time like every
-/// sound, so a paused game still sounds of the place it was paused in.
+/// Steps on a metal zone play the metal variation of the character's clip. The beds are voices like any other:
+/// a pause holds them where they are, and they go on from there.
 /// </summary>
 public sealed class Soundscape : Component, IFootstepSurfaces
 {
@@ -108,6 +108,8 @@ public sealed class Soundscape : Component, IFootstepSurfaces
 
     protected override void Update()
     {
+        if (World.Audio().NobodyListens)
+            return;
         var here = ZoneAt(World.Audio().ListenerPosition).Ambience;
         var dt = World.Clock.UnscaledDeltaTime;
         foreach (var (ambience, source) in _beds)
