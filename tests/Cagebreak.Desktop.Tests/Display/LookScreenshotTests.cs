@@ -67,7 +67,9 @@ public sealed class LookScreenshotTests(ITestOutputHelper output)
         var plain = Brightness(low, near) / Brightness(low, beyond);
         output.WriteLine($"Floor round the feet against the floor beyond: {shadowed:F2} at high quality, {plain:F2} at low ({near.Count} pixels)");
         Assert.True(shadowed < 0.85 * plain, $"the floor round the feet is {shadowed:F2} of the floor beyond at high quality and {plain:F2} at low: no shadow");
-        Assert.Equal(Crop(low), Crop(kept));
+        // The figure's idle sway depends on when its avatar arrived, so the stored choice is judged by the floor.
+        var keptPlain = Brightness(kept, near) / Brightness(kept, beyond);
+        Assert.True(Math.Abs(keptPlain - plain) < 0.03, $"started without --quality after a low run, the floor round the feet is {keptPlain:F2} of the floor beyond, not {plain:F2} as at low");
     }
 
     /// <summary>The pixels between two distances (metres) from the middle of the picture.</summary>
@@ -96,21 +98,4 @@ public sealed class LookScreenshotTests(ITestOutputHelper output)
 
     static bool Close((byte R, byte G, byte B, byte A) p, (double R, double G, double B) floor) =>
         Math.Abs(p.R - floor.R) < 8 && Math.Abs(p.G - floor.G) < 8 && Math.Abs(p.B - floor.B) < 8;
-
-    /// <summary>The square of the picture round the survivor, where nothing but the figure and the floor under it show.</summary>
-    static byte[] Crop(PngImage image)
-    {
-        var side = (int)(1.6f * pixelsPerMetre);
-        var (x0, y0) = ((image.Width - side) / 2, (image.Height - side) / 2);
-        var bytes = new byte[side * side * 3];
-        for (var y = 0; y < side; y++)
-        {
-            for (var x = 0; x < side; x++)
-            {
-                var p = image[x0 + x, y0 + y];
-                (bytes[((y * side) + x) * 3], bytes[(((y * side) + x) * 3) + 1], bytes[(((y * side) + x) * 3) + 2]) = (p.R, p.G, p.B);
-            }
-        }
-        return bytes;
-    }
 }
