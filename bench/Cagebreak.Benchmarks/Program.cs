@@ -16,8 +16,11 @@ using Cagebreak.Benchmarks.Network;
 //   capture [--seeds N] [--first S]   seconds of Solo play before the AI enemy catches a standing survivor and the Solo bot
 //   fuzz [--inputs N] [--seed S]      mutated packets against the codec and a live room server
 //   load [--max-rooms N] [--step-seconds S] [--max-seconds S] [--processes K]   Squad rooms of bots against the dedicated server
+//   cluster [--matches N] [--rooms N] [--hold-seconds S]   quick match and a node's cost, lone server vs cluster
 if (LoadCommand.TryRun(args, out var loadExitCode))
     return loadExitCode;
+if (Cagebreak.Benchmarks.Cluster.ClusterBench.TryRun(args, out var clusterExitCode))
+    return clusterExitCode;
 if (FuzzCommand.TryRun(args, out var fuzzExitCode))
     return fuzzExitCode;
 if (HeadlessSquadMatch.TryRun(args, out var matchExitCode))

@@ -6,6 +6,7 @@ using Cagebreak.Desktop.Input;
 using Cagebreak.Desktop.Networking;
 using Cagebreak.Desktop.Rendering;
 using Cagebreak.Desktop.Scripting;
+using Cagebreak.Desktop.Services;
 using Cagebreak.Desktop.UI;
 using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Diagnostics;
@@ -129,6 +130,7 @@ sealed class DesktopApp
             Seed = deterministic ? 1 : Environment.TickCount,
         });
         world.Log.Written += Print;
+        var playerSettings = world.PlayerSettings();
         using var scene = new SceneRenderer();
         using var fonts = new FontBook(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), _err);
         var painter = new UiPainter(fonts);
@@ -143,6 +145,7 @@ sealed class DesktopApp
             var connection = address is null
                 ? DesktopConnection.Offline(world, serverProblem ?? "Offline")
                 : DesktopConnection.Connect(world, address, GameHost.AppVersion);
+            DesktopPlayerSettings.UseRenderScale(world, _options);
             DemoScene.Register(world);
             world.Scenes.LoadSceneNow(DemoScene.BuildIndex);
             if (screenshot is not null)
@@ -223,7 +226,7 @@ sealed class DesktopApp
                 Raylib.BeginDrawing();
                 try
                 {
-                    scene.Draw(world);
+                    scene.Draw(world, playerSettings.RenderScaleInEffect);
                     sceneEnd = Stopwatch.GetTimestamp();
                     painter.Draw(ui.BuildDrawList());
                     uiEnd = Stopwatch.GetTimestamp();

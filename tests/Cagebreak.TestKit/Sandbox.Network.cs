@@ -136,6 +136,7 @@ public partial class Sandbox
                 RateLimitDisconnectAfter = options.RateLimitDisconnectAfter,
                 RemoteSettingsJson = options.RemoteSettingsJson,
                 Analytics = options.Analytics,
+                Cluster = options.Cluster,
             });
         }
         return (_network, _server);
@@ -147,11 +148,13 @@ public partial class Sandbox
             return;
         _network.Advance(TimeSpan.FromSeconds(FrameTime));
         _server.Update(_network.Now);
+        StepExtraServers();
     }
 
     void DisposeServer()
     {
         _server?.Dispose();
         _server = null;
+        DisposeExtraServers();
     }
 }

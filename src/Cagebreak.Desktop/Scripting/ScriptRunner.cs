@@ -108,6 +108,16 @@ sealed class ScriptRunner
                         return Fail(step, $"cannot stand before '{place.Tag}' on frame {frame}: {placeProblem}");
                     Done(frame, frame);
                     continue;
+                case PlaceAtCommand at:
+                    if (MatchStage.PlaceAt(world, at.X, at.Z, at.Heading) is { } atProblem)
+                        return Fail(step, $"cannot stand at ({at.X}, {at.Z}) on frame {frame}: {atProblem}");
+                    Done(frame, frame);
+                    continue;
+                case EnemyAheadCommand ahead:
+                    if (MatchStage.EnemyAhead(world, ahead.Metres, ahead.Right) is { } aheadProblem)
+                        return Fail(step, $"cannot stand an enemy {ahead.Metres} m ahead on frame {frame}: {aheadProblem}");
+                    Done(frame, frame);
+                    continue;
                 case OrbitCommand orbit:
                     if (MatchStage.Orbit(world, orbit.Yaw, orbit.Pitch) is { } orbitProblem)
                         return Fail(step, $"cannot turn the camera on frame {frame}: {orbitProblem}");
