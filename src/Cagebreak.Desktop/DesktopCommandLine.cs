@@ -55,6 +55,9 @@ sealed record DesktopOptions
     public bool Bot { get; init; }
 
     public Bots.BotRunOptions BotRun { get; init; } = new();
+
+    /// <summary>A WAV file that receives the game's mixed sound instead of the sound device (a hidden aid for measuring it).</summary>
+    public string? RecordAudioPath { get; init; }
 }
 
 /// <summary>The desktop program's options, parsed with the standard .NET command-line conventions.</summary>
@@ -76,6 +79,15 @@ sealed class DesktopCommandLine
         Description = "Write a PNG of one frame to FILE, then exit",
         HelpName = "FILE",
         CustomParser = ParseScreenshot,
+    };
+
+    // Hidden: a measuring aid for machines without a sound card, not a player's option.
+    readonly Option<string?> _recordAudio = new("--record-audio")
+    {
+        Description = "Mix the game's sound into the WAV file FILE instead of playing it",
+        HelpName = "FILE",
+        Hidden = true,
+        CustomParser = ParseRecording,
     };
 
     readonly Option<int?> _afterFrames = new("--after-frames")
@@ -203,7 +215,7 @@ sealed class DesktopCommandLine
         var root = new RootCommand("Cagebreak: survive, find the keys, break out.")
         {
             _dataDir, _screenshot, _afterFrames, _size, _fullscreen, _renderScale, _server, _remoteSettings, _adsStartId, _adsMatchId, _touch,
-            _demo, _benchmarkFrames, _inputScript, _headless, _bot, _botMode, _botSeed, _botTimeout,
+            _demo, _benchmarkFrames, _inputScript, _headless, _bot, _botMode, _botSeed, _botTimeout, _recordAudio,
         };
         root.Validators.Add(result =>
         {
@@ -256,6 +268,7 @@ sealed class DesktopCommandLine
             InputScriptPath = result.GetValue(_inputScript),
             Headless = result.GetValue(_headless),
             Bot = result.GetValue(_bot),
+            RecordAudioPath = result.GetValue(_recordAudio),
             BotRun = new Bots.BotRunOptions
             {
                 Mode = result.GetValue(_botMode) ?? Cagebreak.Bots.BotMode.Solo,
@@ -321,14 +334,19 @@ sealed class DesktopCommandLine
         return parsed;
     }
 
-    static string? ParseScreenshot(ArgumentResult result)
+    static string? ParseRecording(ArgumentResult result) => ParseFile(result, "--record-audio", ".wav", "WAV");
+
+    static string? ParseScreenshot(ArgumentResult result) => ParseFile(result, "--screenshot", ".png", "PNG");
+
+    /// <summary>A path whose extension says the kind of file <paramref name="option"/> writes.</summary>
+    static string? ParseFile(ArgumentResult result, string option, string extension, string kind)
     {
         var text = Single(result);
         if (text is null)
             return null;
-        if (!string.Equals(Path.GetExtension(text), ".png", StringComparison.OrdinalIgnoreCase))
+        if (!string.Equals(Path.GetExtension(text), extension, StringComparison.OrdinalIgnoreCase))
         {
-            result.AddError($"--screenshot writes PNG files: give a path ending in .png, not '{text}'.");
+            result.AddError($"{option} writes {kind} files: give a path ending in {extension}, not '{text}'.");
             return null;
         }
         return text;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Cagebreak.Game.App;
+using Cagebreak.Game.Characters;
 using Cagebreak.Game.Content.Level;
+using Cagebreak.Game.Content.Sounds;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Effects;
 using Cagebreak.Platform.Navigation;
@@ -37,6 +39,8 @@ public static class FacilityLevel
     const float Near = 8f;
     const float Far = 12f;
 
+    static readonly (float MinX, float MinZ, float MaxX, float MaxZ) Jail = (-3, 21, 3, 27);
+
     /// <summary>Builds the facility into <paramref name="world"/> and bakes its walkable grid once its colliders are in place.</summary>
     public static FacilityLayout Build(World world) => world.Construct(() => BuildLevel(world));
 
@@ -57,7 +61,7 @@ public static class FacilityLevel
         Corridors(level);
         Rooms(level);
         var lobby = Lobby(level);
-        var (cageSpawn, cageKey) = JailBuilder.Build(level, -3, 21, 3, 27, new Vector3(0, 0, 17.6f));
+        var (cageSpawn, cageKey) = JailBuilder.Build(level, Jail.MinX, Jail.MinZ, Jail.MaxX, Jail.MaxZ, new Vector3(0, 0, 17.6f));
         var chests = Chests(level);
         var water = Water(level);
         List<Collider> fires = [Fire(level, "Fire south west", new Vector3(-16, 0, -26)), Fire(level, "Fire south east", new Vector3(15.5f, 0, -26.5f))];
@@ -95,6 +99,7 @@ public static class FacilityLevel
             Fires = fires,
             NavigationBounds = Bounds,
         };
+        Soundscape.Create(root, SoundZones());
         // Last, so that it is enabled after every collider of the level.
         root.AddComponent<FacilityRoot>().Layout = layout;
         return layout;
@@ -333,5 +338,31 @@ public static class FacilityLevel
         for (var i = 0; i < points.Length; i++)
             result[i] = level.Object($"WayPoint {i + 1}", new Vector3(points[i].X, WayPointHeight, points[i].Z), parent).Transform;
         return result;
+    }
+
+    /// <summary>
+    /// The areas as they sound: the corridors are metal walkways with a far-off rumble, the rooms concrete with
+    /// the hum of their lamps, the pool's room drips, the jail's room carries the corridors' metal and its cage
+    /// is a metal floor.
+    /// </summary>
+    static IEnumerable<SoundZone> SoundZones()
+    {
+        yield return new SoundZone("Corridors", -OuterFace, -OuterFace, OuterFace, OuterFace, Ambience.DistantMetal, FloorSurface.Metal);
+        (string Name, float Min, float Max)[] bands = [("west", -OuterFace, -Far), ("middle", -Near, Near), ("east", Far, OuterFace)];
+        (string Name, float Min, float Max)[] rows = [("south", -OuterFace, -Far), ("middle", -Near, Near), ("north", Far, OuterFace)];
+        foreach (var row in rows)
+        {
+            foreach (var band in bands)
+            {
+                var ambience = (row.Name, band.Name) switch
+                {
+                    ("middle", "west") => Ambience.Drips,
+                    ("north", "middle") => Ambience.DistantMetal,
+                    _ => Ambience.Hum,
+                };
+                yield return new SoundZone($"Room {row.Name} {band.Name}", band.Min, row.Min, band.Max, row.Max, ambience, FloorSurface.Concrete);
+            }
+        }
+        yield return new SoundZone("Jail", Jail.MinX, Jail.MinZ, Jail.MaxX, Jail.MaxZ, Ambience.DistantMetal, FloorSurface.Metal);
     }
 }

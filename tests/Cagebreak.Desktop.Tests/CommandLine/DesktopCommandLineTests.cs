@@ -79,6 +79,10 @@ public sealed class DesktopCommandLineTests
         Assert.Empty(errors);
         Assert.Null(builtIn.ServerAddress);
         Assert.Equal("settings.json", builtIn.RemoteSettingsPath);
+
+        var recorded = Parse(["--headless", "--bot", "--record-audio", "match.WAV"], out errors);
+        Assert.Empty(errors);
+        Assert.Equal("match.WAV", recorded.RecordAudioPath);
     }
 
     [Theory]
@@ -86,6 +90,7 @@ public sealed class DesktopCommandLineTests
     [InlineData(new[] { "--size", "10x10" }, "--size expects WIDTHxHEIGHT")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "give a path ending in .png")]
     [InlineData(new[] { "--screenshot", "shot" }, "give a path ending in .png")]
+    [InlineData(new[] { "--record-audio", "match.mp3" }, "give a path ending in .wav")]
     [InlineData(new[] { "--screenshot", "a.png", "--after-frames", "0" }, "--after-frames expects a whole number")]
     [InlineData(new[] { "--screenshot", "a.png", "--after-frames", "-3" }, "--after-frames expects a whole number")]
     [InlineData(new[] { "--screenshot", "a.png", "--after-frames", "ten" }, "--after-frames expects a whole number")]
