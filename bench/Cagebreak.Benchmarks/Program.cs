@@ -10,8 +10,8 @@ using Cagebreak.Benchmarks.Network;
 //   relay [--seconds N] [--rooms N]   our room server against a raw relay, side by side
 //   idle-rooms [--rooms N]            memory held per idle room
 //   paths [--queries N] [--runs N]    path query median / p99 and agent frames on the navigation level
-//   match [--seconds N] [--seed N] [--unheard] [--tiered] [--one-thread]   a headless Squad match: simulated seconds per wall second, bytes per frame
-//   bots [--from N] [--to N] [--unheard]   Squad quick matches of four bots, one a seed: who won, and the win rates
+//   match [--seconds N] [--seed N] [--heard] [--tiered] [--one-thread]   a headless Squad match: simulated seconds per wall second, bytes per frame
+//   bots [--from N] [--to N] [--heard]   Squad quick matches of four bots, one a seed: who won, and the win rates
 //   ai [--seconds N] [--seed N]       the master client's AI cost per frame (3 AI survivors, 2 AI enemies) on the facility
 //   capture [--seeds N] [--first S]   seconds of Solo play before the AI enemy catches a standing survivor and the Solo bot
 //   fuzz [--inputs N] [--seed S]      mutated packets against the codec and a live room server

@@ -22,12 +22,14 @@ public sealed class EnemyBotTests
     /// Duos: Ann, a human survivor on her own client, stands where she spawned, and only her client can turn the hit
     /// into a capture. Squad: Ann leaves before the countdown ends, so the prey are the AI survivors, who run and throw.
     /// </summary>
+    // Each case's seed lays out a match where its point shows: walls between the bot and Ann (Duos), and no AI enemy
+    // standing where the bot catches its prey.
     [Theory]
-    [InlineData(BotMode.Duos, true)]
-    [InlineData(BotMode.Squad, false)]
-    public void Named_the_enemy_the_bot_hunts_survivors_along_the_paths_and_captures_one_with_the_bat(BotMode mode, bool annStays)
+    [InlineData(BotMode.Duos, true, 32)]
+    [InlineData(BotMode.Squad, false, 9)]
+    public void Named_the_enemy_the_bot_hunts_survivors_along_the_paths_and_captures_one_with_the_bat(BotMode mode, bool annStays, int seed)
     {
-        using var arena = BotArena.Start(seed: 7, new BotOptions { Mode = mode, Seed = 7, PlayerName = "Hunter" }, StillEnemy);
+        using var arena = BotArena.Start(seed, new BotOptions { Mode = mode, Seed = seed, PlayerName = "Hunter" }, StillEnemy);
         arena.RunUntil(() => arena.Match is { CurPlayer: not null }, 30, "the bot in the match scene");
         var ann = JoinMatch(arena, "Ann");
         var bot = arena.Client.World.Network();

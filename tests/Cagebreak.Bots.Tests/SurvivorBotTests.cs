@@ -110,7 +110,8 @@ public sealed class SurvivorBotTests
     [Fact]
     public void An_enemy_coming_at_the_bot_from_behind_makes_it_run()
     {
-        using var arena = BotArena.Start(seed: 6, new BotOptions { Seed = 6 }, BotArena.Tuning(enemyAiSpeed: 5));
+        // A seed whose enemy comes at the bot with open floor ahead of it; cornered, running shows as nothing.
+        using var arena = BotArena.Start(seed: 3, new BotOptions { Seed = 3 }, BotArena.Tuning(enemyAiSpeed: 5));
         var gm = arena.RunToPlay();
         var world = arena.Client.World;
         var enemy = world.FindObjectOfType<AICharacterControl>()!;

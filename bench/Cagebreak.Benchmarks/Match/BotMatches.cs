@@ -8,7 +8,7 @@ using Cagebreak.TestKit;
 namespace Cagebreak.Benchmarks.Match;
 
 /// <summary>
-/// <c>bots [--from N] [--to N] [--unheard] [--tiered]</c>: one Squad quick match of four bots (full client worlds, the game's own server
+/// <c>bots [--from N] [--to N] [--heard] [--tiered]</c>: one Squad quick match of four bots (full client worlds, the game's own server
 /// tuning, the free seats filled with AI by the master client) per seed, on the sandbox's virtual clock, played to
 /// its end. Prints one line a seed (who won, how long it took, what the survivors got) and the win rates. A run
 /// replays exactly, so two builds that play the same game print the same lines; the speed of the run is reported
@@ -31,11 +31,11 @@ public static class BotMatches
             exitCode = childExit;
             return true;
         }
-        exitCode = Run((int)Option(args, "--from", 1), (int)Option(args, "--to", 30), args.Contains("--unheard"));
+        exitCode = Run((int)Option(args, "--from", 1), (int)Option(args, "--to", 30), args.Contains("--heard"));
         return true;
     }
 
-    static int Run(int from, int to, bool unheard)
+    static int Run(int from, int to, bool heard)
     {
         var wins = new Dictionary<string, int>();
         var failures = 0;
@@ -43,7 +43,7 @@ public static class BotMatches
         Console.WriteLine("seed  winner     duration  captures  releases  keys  items  throws  stuns");
         for (var seed = from; seed <= to; seed++)
         {
-            var summary = Play(seed, unheard, out var errors);
+            var summary = Play(seed, heard, out var errors);
             var winner = summary.Winner ?? summary.Phase.ToString().ToLowerInvariant();
             wins[winner] = wins.GetValueOrDefault(winner) + 1;
             if (!summary.Finished || errors.Count > 0)
@@ -62,7 +62,7 @@ public static class BotMatches
     }
 
     /// <summary>One match; the summary is the first bot's (every bot of the room hears the same end), the errors are every bot's.</summary>
-    static BotSummary Play(int seed, bool unheard, out List<string> errors)
+    static BotSummary Play(int seed, bool heard, out List<string> errors)
     {
         using var sandbox = Sandbox.Start(seed);
         sandbox.AllowErrors(e => e.Exception is null);
@@ -77,7 +77,8 @@ public static class BotMatches
                 configure: w =>
                 {
                     w.Network().TransportFactory = () => network.CreateClient();
-                    w.Audio().NobodyListens = unheard;
+                    if (heard)
+                        w.Audio().NobodyListens = false;
                 });
         }
         try

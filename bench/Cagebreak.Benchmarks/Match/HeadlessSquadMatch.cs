@@ -14,13 +14,14 @@ using Cagebreak.TestKit;
 namespace Cagebreak.Benchmarks.Match;
 
 /// <summary>
-/// <c>match [--seconds N] [--seed N] [--no-release] [--unheard] [--tiered] [--one-thread]</c>: a Squad match as a player would get it from the quick
+/// <c>match [--seconds N] [--seed N] [--no-release] [--heard] [--tiered] [--one-thread]</c>: a Squad match as a player would get it from the quick
 /// match (the start screen's Squad room properties), four human clients and the room server in one process on the
 /// sandbox's virtual clock, the free seats filled with AI characters by the master client. The humans walk: each
 /// holds forward and turns left or right in turn, so the transform synchronisers have something to send. Reports
 /// simulated seconds per wall-clock second and the bytes allocated per frame (one frame = the server's step plus
-/// the four worlds'), for the whole run and for the steady state once the match is under way. With
-/// <c>--unheard</c> the worlds are told that nobody listens to them, so footsteps skip. The run happens in a child
+/// the four worlds'), for the whole run and for the steady state once the match is under way. Nobody
+/// hears these worlds, so their footsteps skip; <c>--heard</c> tells them somebody listens (the steps test the ground
+/// and play to the silent backend). The run happens in a child
 /// process compiled optimised from the start unless told <c>--tiered</c> (see <see cref="BenchChildProcess.RunOptimisedUpFront"/>),
 /// and once every client is in the match the worlds of a frame tick on threads of their own unless told
 /// <c>--one-thread</c> (<see cref="Sandbox.TickWorldsInParallel"/>: the same frames either way). With threads the
@@ -53,18 +54,19 @@ public static class HeadlessSquadMatch
             exitCode = childExit;
             return true;
         }
-        exitCode = Run(Option(args, "--seconds", 300), (int)Option(args, "--seed", 7), args.Contains("--alloc-types"), !args.Contains("--no-release"), args.Contains("--unheard"), !args.Contains("--one-thread"));
+        exitCode = Run(Option(args, "--seconds", 300), (int)Option(args, "--seed", 7), args.Contains("--alloc-types"), !args.Contains("--no-release"), args.Contains("--heard"), !args.Contains("--one-thread"));
         return true;
     }
 
-    static int Run(double seconds, int seed, bool allocationTypes, bool release, bool unheard, bool threads)
+    static int Run(double seconds, int seed, bool allocationTypes, bool release, bool heard, bool threads)
     {
         using var sandbox = Sandbox.Start(seed, FrameTime);
         var clients = new SandboxWorld[Clients];
         for (var i = 0; i < Clients; i++)
         {
             clients[i] = sandbox.Join($"Bot{i + 1}####{1000 + i}", configure: GameContent.Register);
-            clients[i].World.Audio().NobodyListens = unheard;
+            if (heard)
+                clients[i].World.Audio().NobodyListens = false;
         }
 
         var properties = new StartManager().RoomProperties(StartManager.QuickMatchMode.Squad);
@@ -206,13 +208,14 @@ public static class HeadlessSquadMatch
         return $"{Clients} humans, {survivorAi} AI survivors, {enemyAi} AI enemies; {net.Views.Count} network objects seen by the master client";
     }
 
+    // The distances' bits sum every frame's position: two runs that print the same bits walked the same paths.
     static void Report(MyGameManager[] managers, SandboxWorld[] clients, float[] travelled)
     {
         Console.WriteLine($"at the end: {Seats(clients[0])}");
         for (var i = 0; i < managers.Length; i++)
         {
             var m = managers[i];
-            Console.WriteLine($"  {clients[i].World.Name}: team {m.CurrentTeam}, game running {m.isGameRunning}, over {m.GameOver}, game timer {m.GameTime:0.0} s left, walked {travelled[i]:0} m");
+            Console.WriteLine($"  {clients[i].World.Name}: team {m.CurrentTeam}, game running {m.isGameRunning}, over {m.GameOver}, game timer {m.GameTime:0.0} s left, walked {travelled[i]:0} m (bits {BitConverter.SingleToInt32Bits(travelled[i]):x8})");
         }
     }
 

@@ -11,6 +11,8 @@ namespace Cagebreak.Game.Characters;
 /// </summary>
 public sealed class FootSteps : Component
 {
+    const float RemoteHeightChange = 0.001f;
+
     public AudioSource? FootAudioSrc;
 
     /// <summary>The step clips; the one at index 0 is the one played last.</summary>
@@ -48,8 +50,12 @@ public sealed class FootSteps : Component
         if (World.Audio().NobodyListens)
             return;
         previouslyGrounded = isGrounded;
-        var origin = Transform.Position + (Vector3.UnitY * groundCheckHeight);
-        isGrounded = World.Physics().SphereCast(origin, groundCheckRadius, -Vector3.UnitY, out _, groundCheckDistance, groundLayers, QueryTriggerInteraction.Ignore);
+        if (GroundMayHaveChanged())
+        {
+            GroundTests++;
+            var origin = Transform.Position + (Vector3.UnitY * groundCheckHeight);
+            isGrounded = World.Physics().SphereCast(origin, groundCheckRadius, -Vector3.UnitY, out _, groundCheckDistance, groundLayers, QueryTriggerInteraction.Ignore, characterRigidbody);
+        }
         if (!previouslyGrounded && isGrounded)
             PlayFootStepAudio();
 
@@ -62,6 +68,24 @@ public sealed class FootSteps : Component
             stepCycleProgress = 0;
             PlayFootStepAudio();
         }
+    }
+
+    /// <summary>How many times the steps have tested the ground under the character.</summary>
+    public int GroundTests { get; private set; }
+
+    // Height of the feet at the last ground test.
+    float? _testedHeight;
+
+    // The owner's character tests every frame. Another client's copy is carried over the ground its owner walks, and
+    // the ground under it can come or go only where its height changes (a step, a slope, a jump, a fall), so it tests
+    // again only once it has risen or sunk a millimetre since its last test; carried level it keeps what it found.
+    bool GroundMayHaveChanged()
+    {
+        var height = Transform.Position.Y;
+        if (characterRigidbody is { IsDestroyed: false, IsKinematic: true } && _testedHeight is { } tested && MathF.Abs(height - tested) < RemoteHeightChange)
+            return false;
+        _testedHeight = height;
+        return true;
     }
 
     Vector3? _lastPosition;

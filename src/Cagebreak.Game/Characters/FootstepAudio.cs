@@ -16,13 +16,14 @@ internal static class FootstepAudio
     {
         if (source is null || source.IsDestroyed || clips.Length == 0)
             return;
-        var loudness = volume is var (min, max) ? world.Random.Range(min, max) : 1f;
+        // The sound's own numbers: a step heard or skipped leaves the game's draws (the AI's) as they were.
+        var loudness = volume is var (min, max) ? world.Audio().Random.Range(min, max) : 1f;
         if (clips.Length == 1)
         {
             source.PlayOneShot(OnFloor(world, source, clips[0]), loudness);
             return;
         }
-        var j = world.Random.Range(1, clips.Length);
+        var j = world.Audio().Random.Range(1, clips.Length);
         source.PlayOneShot(OnFloor(world, source, clips[j]), loudness);
         (clips[j], clips[0]) = (clips[0], clips[j]);
     }

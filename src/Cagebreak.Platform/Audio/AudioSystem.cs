@@ -17,8 +17,21 @@ public sealed class AudioSystem : WorldSystem
     readonly List<ActiveVoice> _heldByPause = [];
     IAudioBackend _backend = new SilentAudioBackend();
     float _volume = 1f;
+    bool? _nobodyListens;
 
-    public AudioSystem(World world) : base(world) => Sounds = new SoundManager(this);
+    public AudioSystem(World world) : base(world)
+    {
+        Sounds = new SoundManager(this);
+        // Apart from the sound manager's own numbers, and from the world's, whatever those draw.
+        Random = new GameRandom(unchecked((world.Random.Seed * 7919) + 23));
+    }
+
+    /// <summary>
+    /// The random numbers of what only makes noise (a footstep's clip and loudness), seeded from the world's seed.
+    /// They are kept apart from <see cref="World.Random"/>, which the game's rules and the AI draw from, so a sound
+    /// played or skipped never changes what the game does next.
+    /// </summary>
+    public GameRandom Random { get; }
 
     /// <summary>
     /// What plays the sound. Replacing it ends every voice of the old one; what plays from then on goes to the new one.
@@ -39,10 +52,16 @@ public sealed class AudioSystem : WorldSystem
     public SilentAudioBackend? Silent => _backend as SilentAudioBackend;
 
     /// <summary>
-    /// Set by a host whose world nobody hears (the benchmark's headless clients): what only makes noise may skip
-    /// the work it does for it. The backend still gets what is played; tests that listen leave this off.
+    /// Whether nobody hears this world, so that what only makes noise may skip the work it does for it (footsteps
+    /// their ground test). By default nobody does while the backend is the silent one: bots, benchmarks, dedicated
+    /// and headless clients, a desktop without a sound device. A test that listens to the silent backend's steps
+    /// sets it to false; setting it stays until it is set again, whatever the backend.
     /// </summary>
-    public bool NobodyListens { get; set; }
+    public bool NobodyListens
+    {
+        get => _nobodyListens ?? _backend is SilentAudioBackend;
+        set => _nobodyListens = value;
+    }
 
     /// <summary>The sound manager: named sound groups played at positions or following objects.</summary>
     public SoundManager Sounds { get; }

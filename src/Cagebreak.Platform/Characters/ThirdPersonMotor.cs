@@ -281,7 +281,7 @@ public sealed class ThirdPersonMotor : Component
         var reach = GroundCheckDistance + ProbeLift + (radius * (1 - ProbeShrink) * 4);
         var physics = World.Physics();
         var rising = IsJumping && (_airTime < MinJumpAirTime || velocity.Y > 0);
-        if (!rising && physics.SphereCast(origin, radius * ProbeShrink, -Vector3.UnitY, out var hit, reach, GroundLayers, QueryTriggerInteraction.Ignore))
+        if (!rising && physics.SphereCast(origin, radius * ProbeShrink, -Vector3.UnitY, out var hit, reach, GroundLayers, QueryTriggerInteraction.Ignore, _body))
         {
             var gap = MathF.Max(0, hit.Distance - ProbeLift);
             var normal = hit.Normal.Y > 0 ? hit.Normal : Vector3.UnitY;
@@ -322,7 +322,7 @@ public sealed class ThirdPersonMotor : Component
             var speed = desired.Length();
             var direction = desired / speed;
             var reach = (Skin * 2) + (speed * dt * 2) + 0.05f;
-            if (!physics.SphereCast(origin, radius - Skin, direction, out var hit, reach, GroundLayers, QueryTriggerInteraction.Ignore))
+            if (!physics.SphereCast(origin, radius - Skin, direction, out var hit, reach, GroundLayers, QueryTriggerInteraction.Ignore, _body))
                 break;
             if (hit.Normal.Y >= maxNormalY)
                 break;

@@ -17,10 +17,11 @@ public sealed partial class PhysicsWorld
     bool _queryIndicesDirty = true;
     int _queryMask;
     bool _queryTriggers;
+    Rigidbody? _queryPassOver;
 
     void InitQueries()
     {
-        _sweepPre = proxy => proxy is ColliderShape s && Accepts(s.Owner);
+        _sweepPre = proxy => proxy is ColliderShape s && Accepts(s.Owner) && (_queryPassOver is null || s.Owner.BoundBody != _queryPassOver);
         // A cast does not report what it starts in.
         _sweepPost = result => result.Lambda > 0;
     }
@@ -92,9 +93,12 @@ public sealed partial class PhysicsWorld
     /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along <paramref name="direction"/>
     /// and reports the first collider it meets within <paramref name="maxDistance"/>; <see cref="RaycastHit.Distance"/>
     /// is how far the sphere's centre travelled. Colliders the sphere starts in are not reported.
+    /// <paramref name="passOver"/>'s colliders are not even swept against: a character's probe starts inside its own
+    /// capsule, which the cast would only drop after sweeping against it.
     /// </summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal,
+        Rigidbody? passOver = null)
     {
         hit = default;
         var length = direction.Length();
@@ -108,6 +112,8 @@ public sealed partial class PhysicsWorld
         JVector pointB;
         JVector normal;
         float lambda;
+        // Read by the sweep's filter only, which only this cast uses.
+        _queryPassOver = passOver;
         var found = float.IsPositiveInfinity(maxDistance)
             ? tree.SweepCastSphere(radius, position, sweep, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda)
             : tree.SweepCastSphere(radius, position, sweep, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);

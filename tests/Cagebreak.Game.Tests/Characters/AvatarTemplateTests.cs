@@ -137,7 +137,9 @@ public sealed class AvatarTemplateTests : IDisposable
         Assert.NotNull(steps.FootAudioSrc);
         Assert.NotSame(o.GetComponent<AudioSource>(), steps.FootAudioSrc);
 
-        // Resting on the floor, the avatar counts as grounded and does not fall through.
+        // Resting on the floor, the avatar counts as grounded and does not fall through. The steps test the
+        // ground only in a world somebody hears.
+        _world.Audio().NobodyListens = false;
         for (var i = 0; i < 60; i++)
             _world.Tick(Frame);
         Assert.True(steps.isGrounded);

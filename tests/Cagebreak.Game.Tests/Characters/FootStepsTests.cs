@@ -32,9 +32,12 @@ public sealed class FootStepsTests
     // A body at rest sits a hair above what it rests on; a probe that starts touching the ground finds nothing.
     const float Resting = 0.01f;
 
-    static Walker Walk(int seed = 1, float height = Resting)
+    // These tests listen to the silent backend's steps unless told to leave the world as it comes.
+    static Walker Walk(int seed = 1, float height = Resting, bool? nobodyListens = false)
     {
         var world = new World(new WorldOptions { Seed = seed });
+        if (nobodyListens is { } unheard)
+            world.Audio().NobodyListens = unheard;
         var ground = new GameObject(world, "ground") { Layer = Layers.Default };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(400, 1, 400) });
@@ -88,6 +91,53 @@ public sealed class FootStepsTests
                 frames.Add(frame);
         }
         Assert.Equal([31, 62, 93], frames);
+        // Carried level, the copy found its ground once and kept it.
+        Assert.Equal(1, w.Steps.GroundTests);
+    }
+
+    [Fact]
+    public void Another_clients_copy_tests_the_ground_only_while_its_height_changes_and_still_steps_on_landing()
+    {
+        var w = Walk(height: 1);
+        w.Body.IsKinematic = true;
+        w.Run(3, Vector3.Zero);
+        Assert.False(w.Steps.isGrounded);
+        Assert.Equal(1, w.Steps.GroundTests);
+
+        // Falling: every frame of the fall tests; the frame its feet come within the steps' reach of the floor steps.
+        var landedOn = -1;
+        for (var frame = 1; frame <= 20 && landedOn < 0; frame++)
+        {
+            var p = w.Steps.Transform.Position;
+            w.Steps.Transform.Position = p with { Y = MathF.Max(Resting, p.Y - 0.1f) };
+            w.World.Tick(Frame);
+            if (w.Played.Count > 0)
+                landedOn = frame;
+        }
+        Assert.Equal(7, landedOn);
+        Assert.True(w.Steps.isGrounded);
+        Assert.Equal(8, w.Steps.GroundTests);
+        w.Steps.Transform.Position = w.Steps.Transform.Position with { Y = Resting };
+        w.World.Tick(Frame);
+        Assert.Single(w.Played);
+        Assert.Equal(9, w.Steps.GroundTests);
+
+        // A jitter under a millimetre is no change of height; a slope's rise is.
+        w.Steps.Transform.Position += new Vector3(0.06f, 0.0004f, 0);
+        w.World.Tick(Frame);
+        Assert.Equal(9, w.Steps.GroundTests);
+        w.Steps.Transform.Position += new Vector3(0.06f, 0.0008f, 0);
+        w.World.Tick(Frame);
+        Assert.Equal(10, w.Steps.GroundTests);
+        Assert.True(w.Steps.isGrounded);
+    }
+
+    [Fact]
+    public void The_owners_character_tests_the_ground_every_frame()
+    {
+        var w = Walk();
+        w.Run(30, new Vector3(3.6f, 0, 0));
+        Assert.Equal(30, w.Steps.GroundTests);
     }
 
     [Fact]
@@ -153,6 +203,19 @@ public sealed class FootStepsTests
 
     public static TheoryData<string> Steppers => new() { "footsteps", "AI enemy", "AI survivor" };
 
+    // The step of the named stepper, on the walker's feet and clips.
+    static Action Stepper(Walker w, string stepper)
+    {
+        var feet = w.Steps.FootAudioSrc!;
+        var character = w.Steps.GameObject;
+        return stepper switch
+        {
+            "footsteps" => w.Steps.PlayFootStepAudio,
+            "AI enemy" => character.AddComponent(new Game.AI.AICharacterControl { FootAudioSrc = feet, m_FootstepSounds = w.Clips }).PlayFootStepAudio,
+            _ => character.AddComponent(new Game.AI.FriendlyAiControl { FootAudioSrc = feet, m_FootstepSounds = w.Clips }).PlayFootStepAudio,
+        };
+    }
+
     // The walking animation calls the step by name on a character whose feet may already be gone with it.
     [Theory]
     [MemberData(nameof(Steppers))]
@@ -160,13 +223,7 @@ public sealed class FootStepsTests
     {
         var w = Walk();
         var feet = w.Steps.FootAudioSrc!;
-        var character = w.Steps.GameObject;
-        Action step = stepper switch
-        {
-            "footsteps" => w.Steps.PlayFootStepAudio,
-            "AI enemy" => character.AddComponent(new Game.AI.AICharacterControl { FootAudioSrc = feet, m_FootstepSounds = w.Clips }).PlayFootStepAudio,
-            _ => character.AddComponent(new Game.AI.FriendlyAiControl { FootAudioSrc = feet, m_FootstepSounds = w.Clips }).PlayFootStepAudio,
-        };
+        var step = Stepper(w, stepper);
         using (w.World.Enter())
         {
             step();
@@ -189,24 +246,52 @@ public sealed class FootStepsTests
         Assert.True(w.Steps.isGrounded);
     }
 
-    [Theory]
-    [InlineData(false, 4)]
-    [InlineData(true, 0)]
-    public void A_world_nobody_listens_to_tests_no_ground_and_steps_nothing(bool nobodyListens, int expectedSteps)
+    public static TheoryData<bool?, bool, int> Listeners => new()
     {
-        var w = Walk();
-        w.World.Audio().NobodyListens = nobodyListens;
+        // Set by a host or a test that listens: the steps test the ground and play.
+        { false, false, 4 },
+        // Set by a host nobody hears.
+        { true, true, 0 },
+        // Left alone, a world with the silent backend is one nobody hears.
+        { null, true, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Listeners))]
+    public void A_world_nobody_listens_to_tests_no_ground_and_steps_nothing(bool? set, bool nobodyListens, int expectedSteps)
+    {
+        var w = Walk(nobodyListens: set);
+        var audio = w.World.Audio();
         w.Run(95, new Vector3(3.6f, 0, 0));
 
+        Assert.Equal(nobodyListens, audio.NobodyListens);
         Assert.Equal(expectedSteps, w.Played.Count);
         Assert.Equal(!nobodyListens, w.Steps.isGrounded);
-        // No step was picked either: the world's random numbers are left to the game.
-        var untouched = new GameRandom(1);
-        if (!nobodyListens)
+        Assert.Equal(nobodyListens ? 0 : 95, w.Steps.GroundTests);
+        // The steps' picks come from the sound's own numbers: the world's are left to the game either way.
+        Assert.Equal(new GameRandom(1).Value, w.World.Random.Value);
+        var sound = new GameRandom(audio.Random.Seed);
+        for (var i = 0; i < expectedSteps; i++)
+            sound.Range(1, w.Clips.Length);
+        Assert.Equal(sound.Value, audio.Random.Value);
+    }
+
+    [Theory]
+    [MemberData(nameof(Steppers))]
+    public void A_step_draws_from_the_sounds_numbers_and_leaves_the_worlds_alone(string stepper)
+    {
+        var w = Walk(seed: 5);
+        var step = Stepper(w, stepper);
+        var sound = w.World.Audio().Random;
+        Assert.NotEqual(w.World.Random.Seed, sound.Seed);
+        var before = new GameRandom(sound.Seed);
+        using (w.World.Enter())
         {
-            for (var i = 0; i < expectedSteps; i++)
-                untouched.Range(1, w.Clips.Length);
+            for (var i = 0; i < 5; i++)
+                step();
         }
-        Assert.Equal(untouched.Value, w.World.Random.Value);
+        Assert.Equal(5, w.Played.Count);
+        Assert.Equal(new GameRandom(5).Value, w.World.Random.Value);
+        Assert.NotEqual(before.Value, sound.Value);
     }
 }

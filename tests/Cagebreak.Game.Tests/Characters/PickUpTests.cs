@@ -120,7 +120,8 @@ public sealed class PickUpTests
     [MemberData(nameof(ChestCases))]
     public void Taking_from_a_chest_needs_its_key_and_three_seconds_and_announces_only_a_real_item(string chestCase, bool keyHeld, bool opens, bool announced)
     {
-        using var sandbox = Sandbox.Start(seed: 613);
+        // A seed whose keys lie away from the chests Ann stands before: a key there would be the one she picks up.
+        using var sandbox = Sandbox.Start(seed: 615);
         var (w, logs) = Start(sandbox, "Ann", "Bob");
         var ann = w[0];
         var chests = ann.World.FindObjectsOfType<ChestManager>();

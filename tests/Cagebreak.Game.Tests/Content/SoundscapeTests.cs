@@ -17,6 +17,8 @@ public sealed class SoundscapeTests
     {
         var world = new World();
         GameContent.Register(world);
+        // These tests listen to what the world plays, on the silent backend too.
+        world.Audio().NobodyListens = false;
         if (backend is not null)
             world.Audio().Backend = backend;
         using (world.Enter())

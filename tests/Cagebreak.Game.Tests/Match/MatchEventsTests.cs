@@ -201,7 +201,8 @@ public sealed class MatchEventsTests
     [Fact]
     public void All_three_items_let_everyone_escape_but_only_survivors_are_told_and_the_notice_stays()
     {
-        using var sandbox = Sandbox.Start(seed: 38);
+        // A seed whose own match raises no top notice in these seconds (a key picked up), which would count as a check.
+        using var sandbox = Sandbox.Start(seed: 40);
         var w = sandbox.Match(Waiting(), 4, "Ann", "Bob");
         // A start that names Bob as the enemy.
         w[0].Net().RaiseEvent(MyGameManager.StartGameEventCode, new object?[] { w[1].Net().LocalPlayer.Number, MyGameManager.NoEnemy });
