@@ -6,6 +6,7 @@ using Cagebreak.Desktop.Input;
 using Cagebreak.Desktop.Networking;
 using Cagebreak.Desktop.Rendering;
 using Cagebreak.Desktop.Scripting;
+using Cagebreak.Desktop.Services;
 using Cagebreak.Desktop.UI;
 using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Diagnostics;
@@ -129,6 +130,7 @@ sealed class DesktopApp
             Seed = deterministic ? 1 : Environment.TickCount,
         });
         world.Log.Written += Print;
+        var playerSettings = world.PlayerSettings();
         using var scene = new SceneRenderer();
         using var fonts = new FontBook(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), _err);
         var painter = new UiPainter(fonts);
@@ -143,6 +145,7 @@ sealed class DesktopApp
             var connection = address is null
                 ? DesktopConnection.Offline(world, serverProblem ?? "Offline")
                 : DesktopConnection.Connect(world, address, GameHost.AppVersion);
+            DesktopPlayerSettings.UseRenderScale(world, _options);
             DemoScene.Register(world);
             world.Scenes.LoadSceneNow(DemoScene.BuildIndex);
             if (screenshot is not null)
@@ -184,7 +187,7 @@ sealed class DesktopApp
                 }
             }
 
-            input.Poll();
+            input.Poll(Raylib.IsWindowFocused());
             world.SetPaused(Raylib.IsWindowMinimized());
             world.SetFocus(Raylib.IsWindowFocused());
 
@@ -223,7 +226,7 @@ sealed class DesktopApp
                 Raylib.BeginDrawing();
                 try
                 {
-                    scene.Draw(world);
+                    scene.Draw(world, playerSettings.RenderScaleInEffect);
                     sceneEnd = Stopwatch.GetTimestamp();
                     painter.Draw(ui.BuildDrawList());
                     uiEnd = Stopwatch.GetTimestamp();
@@ -248,6 +251,17 @@ sealed class DesktopApp
                 sections.Add(FrameSection.Ui, uiEnd - sceneEnd);
                 sections.Add(FrameSection.Present, renderEnd - uiEnd);
                 sections.EndFrame();
+            }
+            // The game asks for the pointer in a match with no menu up; a window in the background, or a script
+            // standing in for the mouse, never holds it.
+            var held = input.Captured;
+            input.SetCaptured(world.Input.PointerCaptureWanted && world.Input.Source == input && Raylib.IsWindowFocused());
+            if (runner is { ReportsLook: true })
+            {
+                if (input.Captured != held)
+                    _out.WriteLine(input.Captured ? "Pointer captured" : "Pointer free");
+                if (MatchStage.DescribeLook(world, input.Captured) is { } look)
+                    _out.WriteLine(look);
             }
             if (!drawn)
             {
@@ -302,6 +316,7 @@ sealed class DesktopApp
     /// <summary>A script that ends without an exit leaves the game to whoever sits at the window, at the real pace.</summary>
     void HandOverToPlayer(World world, RaylibInput devices, int frame)
     {
+        devices.Discard();
         world.Input.Source = devices;
         SetPlayerFrameRate();
         _out.WriteLine($"The input script ended on frame {frame}; the keyboard and mouse take over.");

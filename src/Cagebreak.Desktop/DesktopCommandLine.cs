@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Cagebreak.Platform.Services;
 
 namespace Cagebreak.Desktop;
 
@@ -19,6 +20,9 @@ sealed record DesktopOptions
     public int Height { get; init; } = 720;
 
     public bool Fullscreen { get; init; }
+
+    /// <summary>The 3-D scene's size as a percentage of the window's for this session; null keeps the stored setting.</summary>
+    public int? RenderScalePercent { get; init; }
 
     /// <summary>When set, runs this many frames uncapped, prints frame-time figures and exits.</summary>
     public int? BenchmarkFrames { get; init; }
@@ -91,6 +95,13 @@ sealed class DesktopCommandLine
     readonly Option<bool> _fullscreen = new("--fullscreen")
     {
         Description = "Fill the screen",
+    };
+
+    readonly Option<int?> _renderScale = new("--render-scale")
+    {
+        Description = "Draw the 3-D scene at this share of the window's size and stretch it to fit, 0.5 to 1 (default: the settings menu's, 1)",
+        HelpName = "SCALE",
+        CustomParser = ParseRenderScale,
     };
 
     readonly Option<int?> _benchmarkFrames = new("--benchmark-frames")
@@ -191,7 +202,7 @@ sealed class DesktopCommandLine
     {
         var root = new RootCommand("Cagebreak: survive, find the keys, break out.")
         {
-            _dataDir, _screenshot, _afterFrames, _size, _fullscreen, _server, _remoteSettings, _adsStartId, _adsMatchId, _touch,
+            _dataDir, _screenshot, _afterFrames, _size, _fullscreen, _renderScale, _server, _remoteSettings, _adsStartId, _adsMatchId, _touch,
             _demo, _benchmarkFrames, _inputScript, _headless, _bot, _botMode, _botSeed, _botTimeout,
         };
         root.Validators.Add(result =>
@@ -210,7 +221,7 @@ sealed class DesktopCommandLine
                 }
             }
             Bots.BotRunOptions.Validate(result, _headless, _bot, [_botMode, _botSeed, _botTimeout],
-                [_screenshot, _afterFrames, _size, _fullscreen, _benchmarkFrames, _inputScript, _demo, _touch]);
+                [_screenshot, _afterFrames, _size, _fullscreen, _renderScale, _benchmarkFrames, _inputScript, _demo, _touch]);
             if (result.GetResult(_demo) is { Implicit: false })
             {
                 foreach (var gameOnly in new Option[] { _adsStartId, _adsMatchId, _touch })
@@ -234,6 +245,7 @@ sealed class DesktopCommandLine
             Width = width,
             Height = height,
             Fullscreen = result.GetValue(_fullscreen),
+            RenderScalePercent = result.GetValue(_renderScale),
             BenchmarkFrames = result.GetValue(_benchmarkFrames),
             ServerAddress = result.GetValue(_server),
             RemoteSettingsPath = result.GetValue(_remoteSettings),
@@ -275,6 +287,26 @@ sealed class DesktopCommandLine
         var parsed = TryParseSize(text);
         if (parsed is null)
             result.AddError($"--size expects WIDTHxHEIGHT in pixels, each {MinSide} to {MaxSide} (e.g. 1280x720), not '{text}'.");
+        return parsed;
+    }
+
+    /// <summary>A fraction of 0.5 to 1 (a dot for the decimals, whatever the locale), as the percentage the settings keep.</summary>
+    public static int? TryParseRenderScale(string text)
+    {
+        if (!double.TryParse(text.Trim(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var scale))
+            return null;
+        var percent = (int)Math.Round(scale * 100);
+        return percent is >= PlayerSettings.MinRenderScalePercent and <= PlayerSettings.MaxRenderScalePercent ? percent : null;
+    }
+
+    static int? ParseRenderScale(ArgumentResult result)
+    {
+        var text = Single(result);
+        if (text is null)
+            return null;
+        var parsed = TryParseRenderScale(text);
+        if (parsed is null)
+            result.AddError($"--render-scale expects a share of the window's size from {PlayerSettings.MinRenderScalePercent / 100.0:0.0#} to {PlayerSettings.MaxRenderScalePercent / 100.0:0.0#} (e.g. 0.75), not '{text}'.");
         return parsed;
     }
 

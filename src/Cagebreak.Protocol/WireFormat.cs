@@ -13,7 +13,9 @@ public static class WireFormat
     /// many updates as it takes to keep each under the packet limit, and the server answers with the codes
     /// <see cref="Messages.ErrorCode.LimitReached"/> and <see cref="Messages.ErrorCode.TooFarBehind"/>; a connection
     /// request is first answered with a cookie that the client sends back before any peer is made, an unreliable
-    /// packet carries at most 1,017 bytes and a transform batch at most 30 states.
+    /// packet carries at most 1,017 bytes and a transform batch at most 30 states; a node of a cluster may answer
+    /// a lobby request with a redirect to another node, which the client enters with a signed ticket hello, and
+    /// refuses with the codes for a bad ticket, no capacity and an unreachable lobby.
     /// </summary>
     public const int Version = 4;
 

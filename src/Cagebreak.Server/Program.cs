@@ -22,18 +22,38 @@ public static class Program
     };
 
     /// <summary>Runs the host until SIGTERM or Ctrl+C.</summary>
-    public static void Main(string[] args)
+    public static int Main(string[] args)
+    {
+        var builder = CreateBuilder(args);
+        if (builder.Configuration.GetValue<bool>("Cluster:Enabled"))
+        {
+            Console.Error.WriteLine("This server runs alone; a node of a cluster runs from src/Cagebreak.Cluster (see the README, \"Run a cluster\").");
+            return 2;
+        }
+        builder.Services.AddHostedService<ServerLoopService>();
+        builder.Build().Run();
+        // The loop sets a failure's exit code itself, so a supervisor restarts a server that stopped on an error.
+        return Environment.ExitCode;
+    }
+
+    /// <summary>
+    /// The host with the server's configuration (appsettings.json, CAGEBREAK_ variables, the switches and
+    /// <paramref name="moreSwitches"/>), before its services are added: what a cluster node builds on.
+    /// </summary>
+    public static HostApplicationBuilder CreateBuilder(string[] args, IReadOnlyDictionary<string, string>? moreSwitches = null)
     {
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
         });
+        var switches = new Dictionary<string, string>(Switches);
+        foreach (var (name, key) in moreSwitches ?? new Dictionary<string, string>())
+            switches[name] = key;
         builder.Configuration.AddEnvironmentVariables("CAGEBREAK_");
-        builder.Configuration.AddCommandLine(args, Switches);
+        builder.Configuration.AddCommandLine(args, switches);
         builder.Services.Configure<ServerSettings>(builder.Configuration.GetSection("Server"));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
-        builder.Services.AddHostedService<ServerLoopService>();
-        builder.Build().Run();
+        return builder;
     }
 }

@@ -28,6 +28,7 @@ public sealed partial class RoomServer
             if (room.Listed)
                 entries.Add(room.ListEntry());
         }
+        AddRemoteListEntries(entries);
         foreach (var page in RoomListUpdate.Pages(entries, _limits, _scratch))
             Send(session, page);
         CheckBacklog(session);
@@ -49,34 +50,52 @@ public sealed partial class RoomServer
             Fail(session, request.Kind, ErrorCode.AlreadyInRoom, "Already in a room.");
             return;
         }
+        if (CreateRefused(session, request))
+            return;
+        if (_cluster is not null && !_rooms.ContainsKey(request.RoomName) && (request.RoomName.Length > 0 || !HasRoomForAnother))
+        {
+            // A name must be free on every node, and a node without room sends the room elsewhere.
+            AskCreate(session, request);
+            return;
+        }
+        CreateHere(session, request, request.RoomName.Length > 0 ? request.RoomName : UniqueRoomName());
+    }
+
+    /// <summary>Refuses (and says why) a create whose settings are out of bounds.</summary>
+    bool CreateRefused(ClientSession session, CreateRoom request)
+    {
         if (request.MaxPlayers == 0 || request.MaxPlayers > _limits.MaxRoomCapacity)
         {
             Fail(session, request.Kind, ErrorCode.InvalidArgument, $"Capacity must be 1 to {_limits.MaxRoomCapacity}.");
-            return;
+            return true;
         }
         if (request.PlayerTtlMs < 0 || request.PlayerTtlMs > _limits.MaxPlayerTtlMs)
         {
             Fail(session, request.Kind, ErrorCode.InvalidArgument, "Player time-to-live out of range.");
-            return;
+            return true;
         }
         if (!DisplayText.IsClean(request.RoomName))
         {
             Fail(session, request.Kind, ErrorCode.InvalidArgument, "A room name may not hold control or text-direction characters.");
-            return;
+            return true;
         }
         if (RoomQuotaRefusal(session) is { } refusal)
         {
             Fail(session, request.Kind, ErrorCode.LimitReached, refusal);
-            return;
+            return true;
         }
         if (!PropertyTables.ClientMayWrite(request.Properties, playerTable: false)
             || request.Properties.ContainsValue(null)
             || !PropertyTables.WithinLimits(request.Properties, _limits, _scratch))
         {
             Fail(session, request.Kind, ErrorCode.InvalidArgument, "Room properties refused.");
-            return;
+            return true;
         }
-        var name = request.RoomName.Length > 0 ? request.RoomName : UniqueRoomName();
+        return false;
+    }
+
+    void CreateHere(ClientSession session, CreateRoom request, string name)
+    {
         if (_rooms.ContainsKey(name))
         {
             Fail(session, request.Kind, ErrorCode.NameTaken, $"A room named {name} exists.");
@@ -135,6 +154,11 @@ public sealed partial class RoomServer
         }
         if (!_rooms.TryGetValue(request.RoomName, out var room))
         {
+            if (_cluster is not null)
+            {
+                AskJoinNamed(session, request);
+                return;
+            }
             Fail(session, request.Kind, ErrorCode.RoomNotFound, $"No room named {request.RoomName}.");
             return;
         }
@@ -179,6 +203,11 @@ public sealed partial class RoomServer
         }
         if (candidates.Count == 0)
         {
+            if (_cluster is not null)
+            {
+                AskQuickMatch(session, request);
+                return;
+            }
             Fail(session, request.Kind, ErrorCode.NoMatchFound, "No open room with a free seat.");
             return;
         }

@@ -50,6 +50,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _random = new Random(options.Seed);
         _seatBytes = SeatBytes(_limits);
         Metrics = new ServerMetrics(() => _sessions.Count, () => _rooms.Count);
+        StartCluster(options.Cluster);
         _transport.Start();
     }
 
@@ -79,6 +80,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             _now = now;
         _eventsThisUpdate = 0;
         _transport.Poll(this);
+        ClusterUpdate();
         if (_now >= _nextHousekeeping)
         {
             _nextHousekeeping = _now + TimeSpan.FromMilliseconds(100);
@@ -183,6 +185,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         var kind = (MessageKind)data[0];
         if (session.State == SessionState.AwaitingHello)
         {
+            if (kind == MessageKind.TicketHello)
+            {
+                HandleTicketHello(session, (TicketHello)MessageCodec.DecodeFromClient(data, _limits));
+                return;
+            }
             if (kind != MessageKind.Hello)
                 throw new ProtocolException(ProtocolError.UnknownKind, "expected a hello");
             HandleHello(session, (Hello)MessageCodec.DecodeFromClient(data, _limits));
@@ -235,7 +242,10 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         }
     }
 
-    void HandleHello(ClientSession session, Hello hello)
+    /// <param name="session">The connection saying hello.</param>
+    /// <param name="hello">What it said.</param>
+    /// <param name="vouched">An identity a join ticket vouches for, taken unless a live connection holds it.</param>
+    void HandleHello(ClientSession session, Hello hello, string? vouched = null)
     {
         if (hello.WireVersion != WireFormat.Version)
         {
@@ -254,16 +264,23 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         }
         session.Nickname = hello.Nickname;
         session.Region = hello.Region;
-        // A token is only honoured if this server issued it and no live connection holds it.
-        if (hello.ResumeToken.Length > 0 && _tokens.TryGetValue(hello.ResumeToken, out var holder) && holder is null)
+        // A token is only honoured if this server issued it (or a ticket of the cluster vouches for it) and no
+        // live connection holds it.
+        if (vouched is not null && !(_tokens.TryGetValue(vouched, out var live) && live is not null))
+            session.Token = vouched;
+        else if (hello.ResumeToken.Length > 0 && _tokens.TryGetValue(hello.ResumeToken, out var holder) && holder is null)
             session.Token = hello.ResumeToken;
+        else if (_cluster is not null && hello.ResumeToken.Length == TokenLength && !_tokens.ContainsKey(hello.ResumeToken))
+            session.Token = hello.ResumeToken; // a node of the cluster issued it: the identity spans the nodes
         else
-            session.Token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            session.Token = Convert.ToHexString(RandomNumberGenerator.GetBytes(TokenLength / 2));
         _tokens[session.Token] = session;
         session.State = SessionState.Ready;
         _log.LogDebug("{Nickname} connected from region {Region}", session.Nickname, session.Region);
         Send(session, new Welcome(session.Token, ServerTime));
     }
+
+    const int TokenLength = 32;
 
     void Housekeeping()
     {

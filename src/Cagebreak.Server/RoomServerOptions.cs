@@ -59,4 +59,10 @@ public sealed class RoomServerOptions
 
     /// <summary>Where analytics events go; null drops them.</summary>
     public IAnalyticsSink? Analytics { get; init; }
+
+    /// <summary>
+    /// The cluster this server is a node of; null for a lone server, whose own rooms are the whole lobby and
+    /// which therefore never waits on one.
+    /// </summary>
+    public Lobby.ClusterNodeOptions? Cluster { get; init; }
 }

@@ -71,4 +71,29 @@ public sealed class StorageTests
         var world = new World(new WorldOptions { DataDirectory = Path.GetTempPath() });
         Assert.Throws<ArgumentException>(() => world.Saves().Save("k", "v", name));
     }
+
+    [Fact]
+    public void A_write_that_fails_keeps_the_values_in_memory_and_is_reported_once_with_a_sentence_for_the_player()
+    {
+        using var sandbox = Sandbox.Start();
+        var w = sandbox.AddWorld("w");
+        // A folder where the file should go: the write fails as in a read-only folder, even for root.
+        Directory.CreateDirectory(Path.Combine(w.DataFolder, "prefs.json"));
+        var raised = new List<string>();
+        w.World.StorageProblems().Raised += raised.Add;
+
+        w.World.Preferences().SetInt("termsAccepted", 1);
+        w.World.Preferences().SetInt("gameOpenCounter", 2);
+        w.World.Saves().Save("UserName", "Ann", "Settings");
+
+        Assert.Equal(1, w.World.Preferences().GetInt("termsAccepted"));
+        Assert.Equal(2, w.World.Preferences().GetInt("gameOpenCounter"));
+        Assert.Equal("Ann", w.World.Saves().Load("UserName", "Settings"));
+        Assert.True(File.Exists(Path.Combine(w.DataFolder, "Settings.json")));
+        var message = Assert.Single(raised);
+        Assert.Equal(message, w.World.StorageProblems().Message);
+        Assert.Contains(w.DataFolder, message, StringComparison.Ordinal);
+        Assert.Single(w.World.Log.Entries, e => e.Message.Contains("prefs.json", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.World.Log.Entries, e => e.Exception is not null);
+    }
 }

@@ -17,6 +17,8 @@ public partial class Sandbox
 
     InMemoryNetwork? _network;
     RoomServer? _server;
+    readonly List<HeldSends> _held = [];
+    Action<int>? _tickHolding;
     LinkConditions _link = LinkConditions.Perfect;
 
     /// <summary>A sandbox whose clients reach the server over links with <paramref name="link"/> (latency, jitter, loss).</summary>
@@ -37,6 +39,42 @@ public partial class Sandbox
             if (_network is not null)
                 _network.Conditions = value;
         }
+    }
+
+    /// <summary>
+    /// Ticks the worlds of a frame each on a thread of its own and waits for all of them before the frame ends.
+    /// A world touches nothing of another's; what they share is the network, and each world's packets are held
+    /// while it ticks and sent afterwards world by world in the order the worlds joined, so a run gives exactly
+    /// the frames it gives when the worlds tick in turn. Only for worlds that reach nothing else shared while
+    /// they tick (the benchmark's match, once every client is in it); off by default.
+    /// </summary>
+    public bool TickWorldsInParallel { get; set; }
+
+    bool TickInParallel()
+    {
+        if (_network is not { } network)
+            return false;
+        while (_held.Count < _worlds.Count)
+            _held.Add(new HeldSends(network));
+        try
+        {
+            _tickHolding ??= i =>
+            {
+                using var _ = _network!.HoldSends(_held[i]);
+                _worlds[i].World.Tick(FrameTime);
+            };
+            Parallel.For(0, _worlds.Count, new ParallelOptions { MaxDegreeOfParallelism = _worlds.Count }, _tickHolding);
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count == 1)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+        finally
+        {
+            for (var i = 0; i < _worlds.Count; i++)
+                network.Release(_held[i]);
+        }
+        return true;
     }
 
     /// <summary>The in-memory network, created with the server.</summary>
@@ -98,6 +136,7 @@ public partial class Sandbox
                 RateLimitDisconnectAfter = options.RateLimitDisconnectAfter,
                 RemoteSettingsJson = options.RemoteSettingsJson,
                 Analytics = options.Analytics,
+                Cluster = options.Cluster,
             });
         }
         return (_network, _server);
@@ -109,11 +148,13 @@ public partial class Sandbox
             return;
         _network.Advance(TimeSpan.FromSeconds(FrameTime));
         _server.Update(_network.Now);
+        StepExtraServers();
     }
 
     void DisposeServer()
     {
         _server?.Dispose();
         _server = null;
+        DisposeExtraServers();
     }
 }

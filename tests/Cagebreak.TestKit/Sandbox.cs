@@ -90,8 +90,11 @@ public partial class Sandbox : IDisposable
         Frame++;
         StepServer();
         BeforeWorlds();
-        foreach (var w in _worlds)
-            w.World.Tick(FrameTime);
+        if (!TickWorldsInParallel || _worlds.Count < 2 || !TickInParallel())
+        {
+            foreach (var w in _worlds)
+                w.World.Tick(FrameTime);
+        }
         AfterWorlds();
     }
 

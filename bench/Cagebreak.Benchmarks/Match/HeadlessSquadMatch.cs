@@ -6,19 +6,25 @@ using Cagebreak.Game.Content;
 using Cagebreak.Game.Content.Avatars;
 using Cagebreak.Game.Lobby;
 using Cagebreak.Game.Match;
-using Cagebreak.Platform.Input;
+using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Networking;
+using Cagebreak.Platform.UI;
 using Cagebreak.TestKit;
 
 namespace Cagebreak.Benchmarks.Match;
 
 /// <summary>
-/// <c>match [--seconds N] [--seed N] [--no-release]</c>: a Squad match as a player would get it from the quick
+/// <c>match [--seconds N] [--seed N] [--no-release] [--unheard] [--tiered] [--one-thread]</c>: a Squad match as a player would get it from the quick
 /// match (the start screen's Squad room properties), four human clients and the room server in one process on the
 /// sandbox's virtual clock, the free seats filled with AI characters by the master client. The humans walk: each
 /// holds forward and turns left or right in turn, so the transform synchronisers have something to send. Reports
 /// simulated seconds per wall-clock second and the bytes allocated per frame (one frame = the server's step plus
-/// the four worlds'), for the whole run and for the steady state once the match is under way.
+/// the four worlds'), for the whole run and for the steady state once the match is under way. With
+/// <c>--unheard</c> the worlds are told that nobody listens to them, so footsteps skip. The run happens in a child
+/// process compiled optimised from the start unless told <c>--tiered</c> (see <see cref="BenchChildProcess.RunOptimisedUpFront"/>),
+/// and once every client is in the match the worlds of a frame tick on threads of their own unless told
+/// <c>--one-thread</c> (<see cref="Sandbox.TickWorldsInParallel"/>: the same frames either way). With threads the
+/// figure per frame to quote is the whole process's: "this thread" then misses the worlds' own allocations.
 /// </summary>
 /// <remarks>
 /// The walking humans never go for the cage key, so the AI enemies catch them all within a couple of minutes and
@@ -42,16 +48,24 @@ public static class HeadlessSquadMatch
         exitCode = 0;
         if (args.Length == 0 || args[0] != "match")
             return false;
-        exitCode = Run(Option(args, "--seconds", 300), (int)Option(args, "--seed", 7), args.Contains("--alloc-types"), !args.Contains("--no-release"));
+        if (BenchChildProcess.RunOptimisedUpFront(args) is { } childExit)
+        {
+            exitCode = childExit;
+            return true;
+        }
+        exitCode = Run(Option(args, "--seconds", 300), (int)Option(args, "--seed", 7), args.Contains("--alloc-types"), !args.Contains("--no-release"), args.Contains("--unheard"), !args.Contains("--one-thread"));
         return true;
     }
 
-    static int Run(double seconds, int seed, bool allocationTypes, bool release)
+    static int Run(double seconds, int seed, bool allocationTypes, bool release, bool unheard, bool threads)
     {
         using var sandbox = Sandbox.Start(seed, FrameTime);
         var clients = new SandboxWorld[Clients];
         for (var i = 0; i < Clients; i++)
+        {
             clients[i] = sandbox.Join($"Bot{i + 1}####{1000 + i}", configure: GameContent.Register);
+            clients[i].World.Audio().NobodyListens = unheard;
+        }
 
         var properties = new StartManager().RoomProperties(StartManager.QuickMatchMode.Squad);
         for (var i = 0; i < Clients; i++)
@@ -59,11 +73,14 @@ public static class HeadlessSquadMatch
         var managers = clients.Select(c => c.World.FindObjectOfType<MyGameManager>()!).ToArray();
         Console.WriteLine($"room: {RoomName}, {Clients} humans, properties {string.Join(", ", properties.Select(p => $"{p.Key}={Convert.ToString(p.Value, CultureInfo.InvariantCulture)}"))}");
         Console.WriteLine($"set-up (connect, join, load the scene) took {sandbox.Frame} frames");
+        // Every client is in the match now and reaches nothing shared but the network while it ticks.
+        sandbox.TickWorldsInParallel = threads;
+        Console.WriteLine(threads ? $"the {Clients} worlds tick on threads of their own, the server's step between frames" : "the worlds tick in turn on one thread");
 
         var frames = (int)Math.Ceiling(seconds / FrameTime);
         var frameMs = new double[frames];
         var steadyStartFrame = (int)Math.Ceiling(SteadyFrom / FrameTime);
-        long steadyBytes = 0, steadyTotalBytes = 0, steadyTicks = 0;
+        long steadyBytes = 0, steadyTotalBytes = 0, steadyTicks = 0, steadyLayouts = 0;
         var travelled = new float[Clients];
         var lastPositions = new Vector3?[Clients];
         var releaseFrames = (int)(ReleaseEvery / FrameTime);
@@ -88,9 +105,10 @@ public static class HeadlessSquadMatch
                 steadyBytes = GC.GetAllocatedBytesForCurrentThread();
                 steadyTotalBytes = GC.GetTotalAllocatedBytes(precise: false);
                 steadyTicks = Stopwatch.GetTimestamp();
+                steadyLayouts = HitTestLayouts(clients);
             }
             for (var i = 0; i < Clients; i++)
-                Steer(clients[i].Input, f, i);
+                WalkingInput.Steer(clients[i].Input, f, i);
             if (release && f % releaseFrames == 0 && managers[0].PrisonerNo > 0)
             {
                 managers[0].Release();
@@ -131,6 +149,7 @@ public static class HeadlessSquadMatch
         {
             Console.WriteLine($"steady state (from {SteadyFrom:0} s on, {steadyFrames} frames): {steadyFrames * FrameTime / steadyWall:0.#} simulated s per wall s, "
                 + $"{steadyThread / (double)steadyFrames:0} B per frame this thread, {steadyTotal / (double)steadyFrames:0} B per frame whole process");
+            Console.WriteLine($"UI hit-test layouts in the steady state: {HitTestLayouts(clients) - steadyLayouts} over {Clients} worlds");
         }
 
         var errors = sandbox.UnexpectedErrors();
@@ -161,26 +180,6 @@ public static class HeadlessSquadMatch
     sealed class LoadOnJoin(NetworkClient net) : IMatchmakingCallbacks
     {
         public void OnJoinedRoom() => net.LoadLevel(SceneIndex.Match);
-    }
-
-    /// <summary>Forward all the time; every few seconds a turn, left for some clients and right for others.</summary>
-    static void Steer(ScriptedInput input, int frame, int client)
-    {
-        if (frame == 0)
-            input.Press(Key.W);
-        var phase = (frame / 90 + client) % 4;
-        SetHeld(input, Key.A, phase == 1);
-        SetHeld(input, Key.D, phase == 3);
-    }
-
-    static void SetHeld(ScriptedInput input, Key key, bool held)
-    {
-        if (held == input.IsKeyHeld(key))
-            return;
-        if (held)
-            input.Press(key);
-        else
-            input.Release(key);
     }
 
     static void Track(MyGameManager[] managers, Vector3?[] last, float[] travelled)
@@ -216,6 +215,8 @@ public static class HeadlessSquadMatch
             Console.WriteLine($"  {clients[i].World.Name}: team {m.CurrentTeam}, game running {m.isGameRunning}, over {m.GameOver}, game timer {m.GameTime:0.0} s left, walked {travelled[i]:0} m");
         }
     }
+
+    static long HitTestLayouts(SandboxWorld[] clients) => clients.Sum(c => c.World.Ui().HitTestLayouts);
 
     static double Percentile(double[] values, double p)
     {

@@ -5,15 +5,22 @@ using Raylib_cs;
 namespace Cagebreak.Desktop.Audio;
 
 /// <summary>
-/// Plays the world's voices on the sound device. Each clip is uploaded once; each voice is an alias of it
-/// (raylib plays one instance per sound, and aliases share the samples), placed by
-/// <see cref="AudioSpatializer"/> from the listener the world reports. Without a device the host uses the
-/// silent backend instead (see <see cref="Create"/>).
+/// Plays the world's voices on the sound device. Each clip is uploaded once; each voice that plays once is an
+/// alias of it (raylib plays one instance per sound, and aliases share the samples); each voice that loops is
+/// a stream of its own that <see cref="LoopFeed"/> keeps filled, so the loop turns inside the device's
+/// buffers without a gap. Voices are placed by <see cref="AudioSpatializer"/> from the listener the world
+/// reports. Without a device the host uses the silent backend instead (see <see cref="Create"/>).
 /// </summary>
 sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     const float MinPitch = 0.05f;
     const float MaxPitch = 8f;
+
+    /// <summary>
+    /// Frames in each of a loop stream's two buffers: while one plays, the frame loop refills the other, so a
+    /// frame may take this long (about 0.19 s at the game's sample rate) before the loop runs dry.
+    /// </summary>
+    const int LoopBufferFrames = 4096;
 
     readonly Dictionary<AudioClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<int, Voice> _voices = [];
@@ -48,13 +55,20 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         var id = new AudioVoiceId(++_nextId);
         if (_disposed)
             return id;
-        var source = Upload(clip);
-        if (source.FrameCount == 0)
+        if (clip.FrameCount == 0)
             return id;
-        var voice = new Voice(Raylib.LoadSoundAlias(source), settings);
+        var voice = settings.Loop ? StreamVoice(clip, settings) : new Voice(Raylib.LoadSoundAlias(Upload(clip)), settings);
         _voices[id.Value] = voice;
         Apply(voice);
-        Raylib.PlaySound(voice.Sound);
+        if (voice.Feed is not null)
+        {
+            Refill(voice);
+            Raylib.PlayAudioStream(voice.Stream);
+        }
+        else
+        {
+            Raylib.PlaySound(voice.Sound);
+        }
         return id;
     }
 
@@ -63,6 +77,8 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!_voices.TryGetValue(voice.Value, out var v))
             return;
         v.Settings = settings;
+        if (v.Feed is not null)
+            v.Feed.Loop = settings.Loop;
         Apply(v);
     }
 
@@ -71,10 +87,21 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!_voices.TryGetValue(voice.Value, out var v) || v.Paused == paused)
             return;
         v.Paused = paused;
-        if (paused)
+        if (v.Feed is not null)
+        {
+            if (paused)
+                Raylib.PauseAudioStream(v.Stream);
+            else
+                Raylib.ResumeAudioStream(v.Stream);
+        }
+        else if (paused)
+        {
             Raylib.PauseSound(v.Sound);
+        }
         else
+        {
             Raylib.ResumeSound(v.Sound);
+        }
     }
 
     public void Stop(AudioVoiceId voice)
@@ -101,6 +128,15 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         _ended.Clear();
         foreach (var (id, v) in _voices)
         {
+            if (v.Feed is not null)
+            {
+                if (!v.Paused)
+                    Refill(v);
+                // A loop switched off plays to the clip's end; a stream never stops by itself.
+                if (v.Feed.PlayedOut)
+                    _ended.Add(id);
+                continue;
+            }
             if (v.Paused || Raylib.IsSoundPlaying(v.Sound))
                 continue;
             if (v.Settings.Loop)
@@ -118,9 +154,39 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     void Apply(Voice v)
     {
         var s = v.Settings;
-        Raylib.SetSoundVolume(v.Sound, AudioSpatializer.Gain(s, _listenerPosition));
-        Raylib.SetSoundPitch(v.Sound, Math.Clamp(float.IsNaN(s.Pitch) ? 1f : s.Pitch, MinPitch, MaxPitch));
-        Raylib.SetSoundPan(v.Sound, ToRaylibPan(AudioSpatializer.Pan(s, _listenerPosition, _listenerRotation)));
+        var gain = AudioSpatializer.Gain(s, _listenerPosition);
+        var pitch = Math.Clamp(float.IsNaN(s.Pitch) ? 1f : s.Pitch, MinPitch, MaxPitch);
+        var pan = ToRaylibPan(AudioSpatializer.Pan(s, _listenerPosition, _listenerRotation));
+        if (v.Feed is not null)
+        {
+            Raylib.SetAudioStreamVolume(v.Stream, gain);
+            Raylib.SetAudioStreamPitch(v.Stream, pitch);
+            Raylib.SetAudioStreamPan(v.Stream, pan);
+            return;
+        }
+        Raylib.SetSoundVolume(v.Sound, gain);
+        Raylib.SetSoundPitch(v.Sound, pitch);
+        Raylib.SetSoundPan(v.Sound, pan);
+    }
+
+    static Voice StreamVoice(AudioClip clip, in AudioVoiceSettings settings)
+    {
+        // The size is raylib's setting for the next stream it makes; put back so other streams keep theirs.
+        Raylib.SetAudioStreamBufferSizeDefault(LoopBufferFrames);
+        var stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, (uint)clip.Channels);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        return new Voice(stream, new LoopFeed(clip), new float[LoopBufferFrames * clip.Channels], settings);
+    }
+
+    /// <summary>Fills every buffer of the stream that the device has finished with.</summary>
+    static unsafe void Refill(Voice v)
+    {
+        while (Raylib.IsAudioStreamProcessed(v.Stream))
+        {
+            v.Feed!.Fill(v.Buffer);
+            fixed (float* data = v.Buffer)
+                Raylib.UpdateAudioStream(v.Stream, data, LoopBufferFrames);
+        }
     }
 
     /// <summary>
@@ -148,6 +214,12 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     static void Release(Voice v)
     {
+        if (v.Feed is not null)
+        {
+            Raylib.StopAudioStream(v.Stream);
+            Raylib.UnloadAudioStream(v.Stream);
+            return;
+        }
         Raylib.StopSound(v.Sound);
         Raylib.UnloadSoundAlias(v.Sound);
     }
@@ -166,11 +238,33 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.CloseAudioDevice();
     }
 
-    sealed class Voice(Sound sound, AudioVoiceSettings settings)
+    /// <summary>A voice: a sound alias played once, or a stream fed by <see cref="Feed"/> when it loops.</summary>
+    sealed class Voice
     {
-        public Sound Sound { get; } = sound;
+        public Voice(Sound sound, AudioVoiceSettings settings)
+        {
+            Sound = sound;
+            Settings = settings;
+            Buffer = [];
+        }
 
-        public AudioVoiceSettings Settings { get; set; } = settings;
+        public Voice(AudioStream stream, LoopFeed feed, float[] buffer, AudioVoiceSettings settings)
+        {
+            Stream = stream;
+            Feed = feed;
+            Buffer = buffer;
+            Settings = settings;
+        }
+
+        public Sound Sound { get; }
+
+        public AudioStream Stream { get; }
+
+        public LoopFeed? Feed { get; }
+
+        public float[] Buffer { get; }
+
+        public AudioVoiceSettings Settings { get; set; }
 
         public bool Paused { get; set; }
     }

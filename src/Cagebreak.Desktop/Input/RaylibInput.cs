@@ -14,13 +14,43 @@ sealed class RaylibInput : IInputSource
     /// <summary>Stick travel below which a resting gamepad reads zero (worn sticks drift).</summary>
     const float DeadZone = 0.15f;
 
+    /// <summary>Frames whose pointer motion is dropped after the pointer is held or let go (some 50 ms).</summary>
+    const int SkippedPollsAfterSwitch = 3;
+
+    /// <summary>Where the pointer is said to be while captured: off the window, so no button lights up under a hidden cursor.</summary>
+    static readonly Vector2 nowhere = new(-1f, -1f);
+
     readonly List<Key> _pressed = [];
     readonly StringBuilder _typed = new();
     Vector2 _delta;
     float _wheel;
+    int _skipPolls;
 
-    /// <summary>Collects what happened since the last frame. Call once per frame, before the world ticks.</summary>
-    public void Poll()
+    /// <summary>Whether the window holds the pointer (hidden, moving without limit).</summary>
+    public bool Captured { get; private set; }
+
+    /// <summary>
+    /// Holds or lets go of the pointer. Either way the cursor jumps (to the middle and back), and that jump is
+    /// not a movement of the player's hand, so the motion of the next few frames is dropped: the window
+    /// system reports the jump a frame or two late.
+    /// </summary>
+    public void SetCaptured(bool captured)
+    {
+        if (captured == Captured)
+            return;
+        Captured = captured;
+        if (captured)
+            Raylib.DisableCursor();
+        else
+            Raylib.EnableCursor();
+        _skipPolls = SkippedPollsAfterSwitch;
+    }
+
+    /// <summary>
+    /// Collects what happened since the last frame. Call once per frame, before the world ticks. A pointer that
+    /// crosses the window while another one has the focus (<paramref name="focused"/> false) turns nothing.
+    /// </summary>
+    public void Poll(bool focused = true)
     {
         // The queue keeps a tap that went down and up between two frames, which IsKeyDown would miss.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -34,8 +64,20 @@ sealed class RaylibInput : IInputSource
             if (c >= 32 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF) && c != 127)
                 _typed.Append(char.ConvertFromUtf32(c));
         }
-        _delta += Raylib.GetMouseDelta();
+        if (_skipPolls > 0)
+            _skipPolls--;
+        else if (focused)
+            _delta += Raylib.GetMouseDelta();
         _wheel += Raylib.GetMouseWheelMove();
+    }
+
+    /// <summary>Forgets what was collected while something else stood in for the devices (a script), so it does not all land at once.</summary>
+    public void Discard()
+    {
+        _pressed.Clear();
+        _typed.Clear();
+        _delta = default;
+        _wheel = 0;
     }
 
     public bool IsKeyHeld(Key key)
@@ -62,7 +104,7 @@ sealed class RaylibInput : IInputSource
         return text;
     }
 
-    public Vector2 PointerPosition => Raylib.GetMousePosition();
+    public Vector2 PointerPosition => Captured ? nowhere : Raylib.GetMousePosition();
 
     public bool IsPointerButtonHeld(int button) => button switch
     {

@@ -4,59 +4,92 @@ using Raylib_cs;
 namespace Cagebreak.Desktop.Rendering;
 
 /// <summary>
-/// One directional light with ambient and exponential-squared fog, per pixel. Everything the scene draws
-/// goes through this program; the outline shell uses its unlit switch.
+/// One directional light with ambient and exponential-squared fog. Everything the scene draws goes through this
+/// program; the outline shell uses its unlit switch.
 /// </summary>
+/// <remarks>
+/// The light is worked out once per vertex and the fog once per pixel. On a software renderer the pixel stage is
+/// most of the frame, and the light does not need it: the level is boxes, whose faces are flat, so one value per
+/// corner is the same value everywhere on the face; the figures' round parts are small and softly lit. The fog
+/// does need it: a floor plate is one quad twenty metres across, so it gets the vector from the eye, which
+/// interpolates exactly, and takes its length per pixel.
+/// <para>
+/// <see cref="Surface"/> is the one place a surface's colour is made, compiled into both stages. A light whose
+/// look holds on a flat face (another directional light, a hemisphere) goes there with its uniforms; one that
+/// falls off over a face (a lamp's pool of light) needs the surface position per pixel: pass it as a varying and
+/// add its term in the pixel stage, where the fog is. With <see cref="PerPixelVariable"/> set the whole colour is
+/// made per pixel, the reference picture to compare against.
+/// </para>
+/// </remarks>
 sealed class LitShader : IDisposable
 {
-    const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    /// <summary>Set to 1, the light is worked out per pixel (a test aid: the reference the per-vertex light is held to).</summary>
+    public const string PerPixelVariable = "CAGEBREAK_PER_PIXEL_LIGHT";
 
-    const string FragmentSource = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
+    const string Surface = """
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
         uniform int unlit;
+        vec3 shade(vec3 normal)
+        {
+            if (unlit != 0)
+                return colDiffuse.rgb;
+            vec3 n = normalize(normal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // A little light from the sky on faces turned up keeps shaded sides from going flat.
+            float sky = 0.5 + 0.5 * n.y;
+            return colDiffuse.rgb * (ambient * (0.75 + 0.25 * sky) + lightColor * diffuse) + emission;
+        }
+        """;
+
+    const string VertexSource = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        out vec3 fragView;
+        #ifdef PER_PIXEL
+        out vec3 fragNormal;
+        #else
+        out vec3 fragColor;
+        #endif
+        void main()
+        {
+            fragView = viewPos - vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 normal = vec3(matNormal * vec4(vertexNormal, 0.0));
+        #ifdef PER_PIXEL
+            fragNormal = normal;
+        #else
+            fragColor = shade(normal);
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentSource = """
+        in vec3 fragView;
+        #ifdef PER_PIXEL
+        in vec3 fragNormal;
+        #else
+        in vec3 fragColor;
+        #endif
+        uniform vec3 fogColor;
+        uniform float fogScale;
         out vec4 finalColor;
         void main()
         {
-            vec3 color;
-            if (unlit != 0)
-            {
-                color = colDiffuse.rgb;
-            }
-            else
-            {
-                vec3 n = normalize(fragNormal);
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                // A little light from the sky on faces turned up keeps shaded sides from going flat.
-                float sky = 0.5 + 0.5 * n.y;
-                color = colDiffuse.rgb * (ambient * (0.75 + 0.25 * sky) + lightColor * diffuse) + emission;
-            }
-            float d = length(viewPos - fragPosition) * fogDensity;
-            float visibility = clamp(exp(-d * d), 0.0, 1.0);
+        #ifdef PER_PIXEL
+            vec3 color = shade(fragNormal);
+        #else
+            vec3 color = fragColor;
+        #endif
+            // exp(-(distance * density)^2), with density^2 * log2(e) folded into fogScale on the CPU.
+            float visibility = exp2(-dot(fragView, fragView) * fogScale);
             finalColor = vec4(mix(fogColor, color, visibility), colDiffuse.a);
         }
         """;
@@ -67,12 +100,13 @@ sealed class LitShader : IDisposable
     readonly int _ambient;
     readonly int _viewPos;
     readonly int _fogColor;
-    readonly int _fogDensity;
+    readonly int _fogScale;
     readonly int _unlit;
 
-    public LitShader()
+    public LitShader(bool perPixel)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        var header = "#version 330\n" + (perPixel ? "#define PER_PIXEL\n" : "") + Surface + "\n";
+        Shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
         if (!Raylib.IsShaderValid(Shader))
             throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is required).");
         _emission = Raylib.GetShaderLocation(Shader, "emission");
@@ -81,7 +115,7 @@ sealed class LitShader : IDisposable
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
+        _fogScale = Raylib.GetShaderLocation(Shader, "fogScale");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
@@ -98,8 +132,11 @@ sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogDensity, fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _fogScale, FogScale(fogDensity), ShaderUniformDataType.Float);
     }
+
+    /// <summary>What the pixel stage multiplies the squared distance by, so that exp2 of it is exp(-(distance * density)^2).</summary>
+    public static float FogScale(float density) => density * density * MathF.Log2(MathF.E);
 
     /// <summary>Sets what the next draw looks like.</summary>
     public unsafe void SetSurface(Color color, Vector3 emission, bool unlit)

@@ -15,7 +15,8 @@ sealed class MeshLibrary : IDisposable
     const int UnusedFrames = 600;
 
     readonly Dictionary<Shape, (Mesh Mesh, MeshGeometry Geometry)> _unit = [];
-    readonly Dictionary<(int Diameter, int Height), Cached> _capsules = [];
+    readonly Dictionary<(Shape Shape, int Level), (Mesh Mesh, MeshGeometry Geometry)> _coarse = [];
+    readonly Dictionary<(int Diameter, int Height, int Level), Cached> _capsules = [];
     readonly Dictionary<MeshData, Cached> _custom = new(ReferenceEqualityComparer.Instance);
     readonly List<object> _evict = [];
     long _frame;
@@ -28,6 +29,13 @@ sealed class MeshLibrary : IDisposable
         _unit[Shape.Cylinder] = Upload(ShapeGeometry.Cylinder());
         _unit[Shape.Cone] = Upload(ShapeGeometry.Cone());
         _unit[Shape.Plane] = WithGeometry(Raylib.GenMeshPlane(1f, 1f, 1, 1));
+        for (var level = 1; level < RoundDetail.Levels.Length; level++)
+        {
+            var (segments, rings) = (RoundDetail.Levels[level].Segments, RoundDetail.Levels[level].Rings);
+            _coarse[(Shape.Sphere, level)] = Upload(ShapeGeometry.Sphere(segments, 2 * rings));
+            _coarse[(Shape.Cylinder, level)] = Upload(ShapeGeometry.Cylinder(segments));
+            _coarse[(Shape.Cone, level)] = Upload(ShapeGeometry.Cone(segments));
+        }
     }
 
     /// <summary>Meshes uploaded so far (for the benchmark line and tests of the cache).</summary>
@@ -37,9 +45,11 @@ sealed class MeshLibrary : IDisposable
 
     /// <summary>
     /// The mesh for <paramref name="renderer"/>, its triangles as uploaded, and the matrix that takes it to the
-    /// renderer's local shape space (size and centring), or false when there is nothing to draw.
+    /// renderer's local shape space (size and centring), or false when there is nothing to draw. A round shape
+    /// comes with fewer corners at a higher <paramref name="level"/> of <see cref="RoundDetail"/>, in the same
+    /// shape space; the others ignore it.
     /// </summary>
-    public bool TryGet(Renderer renderer, out Mesh mesh, out MeshGeometry geometry, out Matrix4x4 shapeMatrix)
+    public bool TryGet(Renderer renderer, out Mesh mesh, out MeshGeometry geometry, out Matrix4x4 shapeMatrix, int level = 0)
     {
         var size = renderer.Size;
         switch (renderer.Shape)
@@ -49,13 +59,13 @@ sealed class MeshLibrary : IDisposable
                 shapeMatrix = Matrix4x4.CreateScale(size);
                 return true;
             case Shape.Sphere:
-                (mesh, geometry) = _unit[Shape.Sphere];
+                (mesh, geometry) = Round(Shape.Sphere, level);
                 shapeMatrix = Matrix4x4.CreateScale(size.X);
                 return true;
             case Shape.Cylinder:
             case Shape.Cone:
                 // raylib stands these on the origin; ours are centred like the other shapes.
-                (mesh, geometry) = _unit[renderer.Shape];
+                (mesh, geometry) = Round(renderer.Shape, level);
                 shapeMatrix = Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size.X, size.Y, size.X);
                 return true;
             case Shape.Plane:
@@ -63,7 +73,7 @@ sealed class MeshLibrary : IDisposable
                 shapeMatrix = Matrix4x4.CreateScale(size.X, 1f, size.Z);
                 return true;
             case Shape.Capsule:
-                (mesh, geometry) = Capsule(size.X, size.Y);
+                (mesh, geometry) = Capsule(size.X, size.Y, level);
                 shapeMatrix = Matrix4x4.Identity;
                 return true;
             case Shape.Mesh when renderer.Mesh is { Indices.Length: > 0 } data:
@@ -82,13 +92,18 @@ sealed class MeshLibrary : IDisposable
     public bool TryGetGeometry(Renderer renderer, out MeshGeometry geometry, out Matrix4x4 shapeMatrix) =>
         TryGet(renderer, out _, out geometry, out shapeMatrix);
 
-    (Mesh, MeshGeometry) Capsule(float diameter, float height)
+    (Mesh, MeshGeometry) Round(Shape shape, int level) =>
+        level > 0 && _coarse.TryGetValue((shape, level), out var coarse) ? coarse : _unit[shape];
+
+    (Mesh, MeshGeometry) Capsule(float diameter, float height, int level)
     {
         // Millimetres are finer than anyone sees and keep an animated size from uploading every frame.
-        var key = ((int)MathF.Round(diameter * 1000f), (int)MathF.Round(height * 1000f));
+        level = Math.Clamp(level, 0, RoundDetail.Levels.Length - 1);
+        var key = ((int)MathF.Round(diameter * 1000f), (int)MathF.Round(height * 1000f), level);
         if (!_capsules.TryGetValue(key, out var cached))
         {
-            cached = new Cached(Upload(ShapeGeometry.Capsule(key.Item1 / 1000f, key.Item2 / 1000f)), 0);
+            var (segments, rings) = (RoundDetail.Levels[level].Segments, RoundDetail.Levels[level].Rings);
+            cached = new Cached(Upload(ShapeGeometry.Capsule(key.Item1 / 1000f, key.Item2 / 1000f, segments, rings)), 0);
             _capsules[key] = cached;
         }
         cached.LastUsed = _frame;
@@ -210,7 +225,7 @@ sealed class MeshLibrary : IDisposable
         {
             if (key is MeshData data && _custom.Remove(data, out var custom))
                 Raylib.UnloadMesh(custom.Mesh);
-            else if (key is ValueTuple<int, int> size && _capsules.Remove(size, out var capsule))
+            else if (key is ValueTuple<int, int, int> size && _capsules.Remove(size, out var capsule))
                 Raylib.UnloadMesh(capsule.Mesh);
         }
     }
@@ -219,11 +234,14 @@ sealed class MeshLibrary : IDisposable
     {
         foreach (var (m, _) in _unit.Values)
             Raylib.UnloadMesh(m);
+        foreach (var (m, _) in _coarse.Values)
+            Raylib.UnloadMesh(m);
         foreach (var c in _capsules.Values)
             Raylib.UnloadMesh(c.Mesh);
         foreach (var c in _custom.Values)
             Raylib.UnloadMesh(c.Mesh);
         _unit.Clear();
+        _coarse.Clear();
         _capsules.Clear();
         _custom.Clear();
     }

@@ -26,7 +26,7 @@ sealed class SceneRenderer : IDisposable
     static readonly Matrix4x4 mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
     static readonly GameColor outlineColor = new(1f, 0.85f, 0.1f);
 
-    readonly LitShader _shader = new();
+    readonly LitShader _shader = new(Environment.GetEnvironmentVariable(LitShader.PerPixelVariable) == "1");
     readonly MeshLibrary _meshes = new();
     readonly List<Renderer> _opaque = [];
     readonly List<(float Depth, Renderer Renderer)> _transparent = [];
@@ -34,7 +34,11 @@ sealed class SceneRenderer : IDisposable
     readonly FigurePoser _poser = new();
     readonly StaticBatcher _batches;
     ViewVolume _volume;
+    Vector3 _drawEye;
+    float _fovY;
+    int _pictureHeight;
     readonly List<OpaqueDraw> _near = [];
+    readonly ScaledTarget _scaled = new();
 
     /// <summary>Nothing culled: the reference picture for comparisons.</summary>
     readonly bool _drawAll;
@@ -72,8 +76,32 @@ sealed class SceneRenderer : IDisposable
     /// <summary><see cref="Stopwatch"/> ticks the last frame spent gathering renderers, and posing characters.</summary>
     public (long Collect, long Pose) LastFrameTicks { get; private set; }
 
-    /// <summary>Clears to the camera's background and draws the 3-D scene and its outlines.</summary>
-    public void Draw(World world)
+    /// <summary>
+    /// Clears to the camera's background and draws the 3-D scene and its outlines, at <paramref name="renderScale"/>
+    /// of the window's width and height: below 1 into a smaller picture, stretched to fill the window. A software
+    /// renderer's cost follows the pixels it fills, but the picture of its own is finished before the stretch and
+    /// the stretch fills every pixel once more: on two threads 0.5 takes a fifth or so off a frame, 0.75 little.
+    /// </summary>
+    public void Draw(World world, float renderScale = 1f)
+    {
+        var width = Math.Max(Raylib.GetRenderWidth(), 1);
+        var height = Math.Max(Raylib.GetRenderHeight(), 1);
+        if (_scaled.Begin(width, height, renderScale) is not { } size)
+        {
+            DrawScene(world, width, height);
+            return;
+        }
+        try
+        {
+            DrawScene(world, size.Width, size.Height);
+        }
+        finally
+        {
+            _scaled.End(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    void DrawScene(World world, int width, int height)
     {
         var camera = world.MainCamera;
         if (camera is null)
@@ -104,15 +132,25 @@ sealed class SceneRenderer : IDisposable
         var near = MathF.Max(camera.NearClip, 0.001f);
         var far = MathF.Max(camera.FarClip, near + 0.01f);
         Rlgl.SetClipPlanes(near, far);
-        var height = Math.Max(Raylib.GetRenderHeight(), 1);
-        _volume = new ViewVolume(view.Position, view.Target - view.Position, view.Up, view.FovY, Raylib.GetRenderWidth() / (float)height, near, far);
+        _volume = new ViewVolume(view.Position, view.Target - view.Position, view.Up, view.FovY, width / (float)height, near, far);
+        (_drawEye, _fovY, _pictureHeight) = (view.Position, view.FovY, height);
         _drawn = 0;
         Raylib.BeginMode3D(view);
         Rlgl.SetCullFace(CullFront);
         try
         {
             SetLighting(world.Lighting, eye);
-            DrawOpaque(view.Position);
+            // Opaque pixels replace what is behind them, so blending them would only cost a read of every pixel
+            // drawn (a software renderer pays it in full); the result is the same to the bit.
+            Rlgl.DisableColorBlend();
+            try
+            {
+                DrawOpaque(view.Position);
+            }
+            finally
+            {
+                Rlgl.EnableColorBlend();
+            }
 
             if (_transparent.Count > 0)
             {
@@ -153,7 +191,7 @@ sealed class SceneRenderer : IDisposable
                 continue;
             foreach (var c in o.Components)
             {
-                if (c is not Renderer { IsActiveAndEnabled: true } r)
+                if (c is not Renderer { IsActiveAndEnabled: true, HiddenByCamera: false } r)
                     continue;
                 if (r.Bone.Length > 0)
                     _poser.Add(r);
@@ -249,7 +287,16 @@ sealed class SceneRenderer : IDisposable
             return false;
         world = shape * shell * _poser.WorldMatrix(r) * mirror;
         (centre, radius) = ViewVolume.Sphere(geometry.Min, geometry.Max, world);
-        return _drawAll || _volume.MayShow(centre, radius);
+        if (!_drawAll && !_volume.MayShow(centre, radius))
+            return false;
+        if (!_drawAll && r.Shape is Shape.Sphere or Shape.Capsule or Shape.Cylinder or Shape.Cone)
+        {
+            // The sphere around the shape is at least as big on screen as the shape, so this errs on the fine side.
+            var level = RoundDetail.For(RoundDetail.PixelRadius(radius, Vector3.Distance(centre, _drawEye), _fovY, _pictureHeight));
+            if (level > 0)
+                _meshes.TryGet(r, out mesh, out _, out _, level);
+        }
+        return true;
     }
 
     void DrawOne(Renderer r, Matrix4x4 shell, GameColor color, bool unlit)
@@ -308,5 +355,6 @@ sealed class SceneRenderer : IDisposable
             Unload(b);
         _meshes.Dispose();
         _shader.Dispose();
+        _scaled.Dispose();
     }
 }

@@ -38,8 +38,17 @@ sealed record ExitCommand(int Code) : ScriptCommand;
 /// <summary>Stands the local player's avatar in front of the nearest object with the tag, facing it.</summary>
 sealed record PlaceBeforeCommand(string Tag) : ScriptCommand;
 
+/// <summary>Stands the local player's avatar at a point of the floor, facing a compass heading in degrees (0 along +Z).</summary>
+sealed record PlaceAtCommand(float X, float Z, float Heading) : ScriptCommand;
+
+/// <summary>Stands the nearest enemy character that many metres ahead of the local avatar (and some to its right), facing back.</summary>
+sealed record EnemyAheadCommand(float Metres, float Right) : ScriptCommand;
+
 /// <summary>Turns the follow camera to a yaw from the avatar's facing and a pitch, in degrees.</summary>
 sealed record OrbitCommand(float Yaw, float Pitch) : ScriptCommand;
+
+/// <summary>From now on, also after the script ends, prints the follow camera's turn on every frame the pointer moved, and each change of the pointer's hold.</summary>
+sealed record ReportLookCommand : ScriptCommand;
 
 /// <summary>Holds the camera straight above every character of the match from now on.</summary>
 sealed record OverviewCommand : ScriptCommand;

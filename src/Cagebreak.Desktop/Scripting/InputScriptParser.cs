@@ -23,9 +23,12 @@ static class InputScriptParser
           type TEXT                 type TEXT (quote it to include spaces)
           key KEY                   tap a key (Enter, Escape, A, Alpha1, F5...)
           place-before TAG          in a match: stand this player's avatar in front of the nearest object tagged TAG
+          place-at X Z HEADING      in a match: stand this player's avatar at X,Z facing HEADING degrees from +Z
+          enemy-ahead M [RIGHT]     in a match: stand the nearest enemy M metres ahead of the avatar (RIGHT metres aside)
           orbit YAW PITCH           in a match: turn the follow camera to YAW degrees from the avatar's facing, PITCH down
           announce TEXT             in a match: raise TEXT as a top message, as a pick-up announces itself
           overview                  in a match: hold the camera straight above every character from now on
+          report-look               from now on (past the script's end too): print the camera's yaw and pitch on every frame the pointer moved, and when the window takes or lets go of the pointer
           measure FRAMES            time the next FRAMES frames and print their median, p99 and mean (the script waits)
           screenshot FILE.png       write a PNG of this frame
           exit [CODE]               end the run with CODE (default 0)
@@ -34,7 +37,7 @@ static class InputScriptParser
           until-text TEXT max F     wait until a shown text contains TEXT, at most F frames
         """;
 
-    static readonly string[] commands = ["click", "click-widget", "type", "key", "place-before", "orbit", "announce", "overview", "measure", "screenshot", "exit", "until-scene", "until-widget", "until-text"];
+    static readonly string[] commands = ["click", "click-widget", "type", "key", "place-before", "place-at", "enemy-ahead", "orbit", "announce", "overview", "report-look", "measure", "screenshot", "exit", "until-scene", "until-widget", "until-text"];
 
     public static bool TryParse(string text, [NotNullWhen(true)] out InputScript? script, [NotNullWhen(false)] out string? error)
     {
@@ -135,6 +138,30 @@ static class InputScriptParser
                     return false;
                 command = new PlaceBeforeCommand(args[0]);
                 return true;
+            case "place-at":
+                if (!Count(name, args, 3, "X Z HEADING", out error))
+                    return false;
+                if (!TryNumber(args[0], out var px) || !TryNumber(args[1], out var pz) || !TryNumber(args[2], out var heading))
+                {
+                    error = $"place-at expects a point of the floor and a heading in degrees, not '{string.Join(' ', args)}'.";
+                    return false;
+                }
+                command = new PlaceAtCommand(px, pz, heading);
+                return true;
+            case "enemy-ahead":
+                var right = 0f;
+                if (args.Length is < 1 or > 2)
+                {
+                    error = "enemy-ahead expects METRES and at most one more number, the metres to the right.";
+                    return false;
+                }
+                if (!TryNumber(args[0], out var metres) || metres <= 0 || (args.Length == 2 && !TryNumber(args[1], out right)))
+                {
+                    error = $"enemy-ahead expects a distance in metres above 0 and a sideways offset, not '{string.Join(' ', args)}'.";
+                    return false;
+                }
+                command = new EnemyAheadCommand(metres, right);
+                return true;
             case "orbit":
                 if (!Count(name, args, 2, "YAW PITCH", out error))
                     return false;
@@ -155,6 +182,11 @@ static class InputScriptParser
                 if (!Count(name, args, 0, "no arguments", out error))
                     return false;
                 command = new OverviewCommand();
+                return true;
+            case "report-look":
+                if (!Count(name, args, 0, "no arguments", out error))
+                    return false;
+                command = new ReportLookCommand();
                 return true;
             case "measure":
                 if (!Count(name, args, 1, "FRAMES", out error))
@@ -267,6 +299,9 @@ static class InputScriptParser
 
     static bool TryFrames(string text, out int frames) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames is >= 1 and <= MaxFrames;
+
+    static bool TryNumber(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
     static bool TryPixel(string text, out float value) =>
         float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && value <= 100_000f;

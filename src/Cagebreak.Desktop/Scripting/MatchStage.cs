@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Cagebreak.Game.Match;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Characters;
+using Cagebreak.Platform.Navigation;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Physics;
 using Cagebreak.Platform.Scenes;
@@ -34,17 +36,70 @@ static class MatchStage
             if (FreeSpot(world, target) is not { } spot)
                 continue;
             var centre = target.GetComponent<Collider>()!.Bounds.Center with { Y = spot.Y };
-            if (avatar.GetComponent<Rigidbody>() is { } body)
-                body.Velocity = Vector3.Zero;
-            var rotation = Angles.LookRotation(centre - spot);
-            if (avatar.GetComponent<NetworkTransform>() is { } sync)
-                sync.Teleport(spot, rotation);
-            else
-                avatar.Transform.SetPositionAndRotation(spot, rotation);
+            Teleport(avatar, spot, Angles.LookRotation(centre - spot));
             world.FindObjectOfType<ThirdPersonCamera>()?.Snap();
             return null;
         }
         return candidates.Count == 0 ? $"nothing is tagged '{tag}'" : $"no free floor in front of anything tagged '{tag}'";
+    }
+
+    /// <summary>Stands the local player's avatar at (<paramref name="x"/>, <paramref name="z"/>) facing <paramref name="heading"/> degrees from +Z.</summary>
+    public static string? PlaceAt(World world, float x, float z, float heading)
+    {
+        using var _ = world.Enter();
+        if (LocalAvatar(world) is not { } avatar)
+            return "there is no avatar of this player to move";
+        var turn = heading * Angles.Deg2Rad;
+        Teleport(avatar, new Vector3(x, 0.05f, z), Angles.LookRotation(new Vector3(MathF.Sin(turn), 0, MathF.Cos(turn))));
+        world.FindObjectOfType<ThirdPersonCamera>()?.Snap();
+        return null;
+    }
+
+    /// <summary>
+    /// Stands the enemy character nearest the local avatar <paramref name="metres"/> ahead of it and
+    /// <paramref name="right"/> metres to its right, facing back: pictures of how the enemy reads at a distance.
+    /// </summary>
+    public static string? EnemyAhead(World world, float metres, float right)
+    {
+        using var _ = world.Enter();
+        if (LocalAvatar(world) is not { } avatar)
+            return "there is no avatar of this player to look from";
+        var from = avatar.Transform.Position;
+        var enemy = world.FindGameObjectsWithTag("Enemy")
+            .Where(o => o != avatar && o.GetComponent<NetworkView>() is not null)
+            .OrderBy(o => Vector3.DistanceSquared(o.Transform.Position, from))
+            .FirstOrDefault();
+        if (enemy is null)
+            return "no enemy is in the match";
+        var forward = Vector3.Normalize(avatar.Transform.Forward with { Y = 0 });
+        var spot = from + (forward * metres) + (Vector3.Cross(Vector3.UnitY, forward) * -right);
+        if (enemy.GetComponent<NavMeshAgent>() is { } agent)
+            agent.Warp(spot);
+        Teleport(enemy, spot, Angles.LookRotation(-forward));
+        return null;
+    }
+
+    static void Teleport(GameObject character, Vector3 spot, Quaternion rotation)
+    {
+        if (character.GetComponent<Rigidbody>() is { } body)
+            body.Velocity = Vector3.Zero;
+        if (character.GetComponent<NetworkTransform>() is { } sync)
+            sync.Teleport(spot, rotation);
+        else
+            character.Transform.SetPositionAndRotation(spot, rotation);
+    }
+
+    /// <summary>
+    /// One line on the follow camera after a frame in which the pointer moved (null otherwise): the frame's
+    /// pointer motion, the camera's yaw and pitch in degrees, and whether the window held the pointer.
+    /// </summary>
+    public static string? DescribeLook(World world, bool captured)
+    {
+        var moved = world.Input.PointerDelta;
+        if (moved == Vector2.Zero || world.FindObjectOfType<ThirdPersonCamera>() is not { Target: not null } camera)
+            return null;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Look: pointer moved {moved.X:0} {moved.Y:0}, yaw {camera.Yaw:0.00}, pitch {camera.Pitch:0.00}, pointer {(captured ? "captured" : "free")}");
     }
 
     /// <summary>Raises <paramref name="text"/> as a top message of the match, the way a pick-up announces itself.</summary>

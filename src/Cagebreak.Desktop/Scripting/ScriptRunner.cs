@@ -44,6 +44,9 @@ sealed class ScriptRunner
         _input = input;
     }
 
+    /// <summary>Whether a step asked for the camera's turn to be printed on every frame the pointer moved.</summary>
+    public bool ReportsLook { get; private set; }
+
     /// <summary>True once every step has run and the pointer is let go (or the run has ended).</summary>
     public bool Finished => !HasSteps && _releaseOn == 0;
 
@@ -105,6 +108,16 @@ sealed class ScriptRunner
                         return Fail(step, $"cannot stand before '{place.Tag}' on frame {frame}: {placeProblem}");
                     Done(frame, frame);
                     continue;
+                case PlaceAtCommand at:
+                    if (MatchStage.PlaceAt(world, at.X, at.Z, at.Heading) is { } atProblem)
+                        return Fail(step, $"cannot stand at ({at.X}, {at.Z}) on frame {frame}: {atProblem}");
+                    Done(frame, frame);
+                    continue;
+                case EnemyAheadCommand ahead:
+                    if (MatchStage.EnemyAhead(world, ahead.Metres, ahead.Right) is { } aheadProblem)
+                        return Fail(step, $"cannot stand an enemy {ahead.Metres} m ahead on frame {frame}: {aheadProblem}");
+                    Done(frame, frame);
+                    continue;
                 case OrbitCommand orbit:
                     if (MatchStage.Orbit(world, orbit.Yaw, orbit.Pitch) is { } orbitProblem)
                         return Fail(step, $"cannot turn the camera on frame {frame}: {orbitProblem}");
@@ -113,6 +126,10 @@ sealed class ScriptRunner
                 case AnnounceCommand announce:
                     if (MatchStage.Announce(world, announce.Text) is { } announceProblem)
                         return Fail(step, $"cannot announce on frame {frame}: {announceProblem}");
+                    Done(frame, frame);
+                    continue;
+                case ReportLookCommand:
+                    ReportsLook = true;
                     Done(frame, frame);
                     continue;
                 case OverviewCommand:

@@ -6,7 +6,8 @@ using Raylib_cs;
 namespace Cagebreak.Desktop.Services;
 
 /// <summary>
-/// The player's settings that only the desktop can carry out: the window's fullscreen and the touch controls.
+/// The player's settings that only the desktop can carry out: the window's fullscreen, the touch controls and the
+/// render scale.
 /// <c>--touch</c> decides the touch controls for the session whatever is stored; <c>--fullscreen</c> starts
 /// in fullscreen whatever is stored. The world applies the volume and the look itself.
 /// </summary>
@@ -31,10 +32,21 @@ sealed class DesktopPlayerSettings
         var settings = world.PlayerSettings();
         if (options.Touch)
             settings.TouchControlsOverride = true;
+        UseRenderScale(world, options);
         desktop.ApplyTouch();
         if (applyStoredWindow && settings.Fullscreen && !options.Fullscreen)
             desktop.ApplyFullscreen();
         settings.Changed += desktop.OnChanged;
+    }
+
+    /// <summary>
+    /// <c>--render-scale</c> decides the render scale for the session, leaving the stored one for the next start; the
+    /// scene renderer reads <see cref="PlayerSettings.RenderScaleInEffect"/> every frame, so a change in the menu shows at once.
+    /// </summary>
+    public static void UseRenderScale(World world, DesktopOptions options)
+    {
+        if (options.RenderScalePercent is { } percent)
+            world.PlayerSettings().RenderScaleOverride = percent;
     }
 
     void OnChanged()

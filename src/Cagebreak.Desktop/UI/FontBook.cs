@@ -18,7 +18,7 @@ sealed class FontBook : ITextMeasurer, IDisposable
 
     readonly string? _folder;
     readonly Dictionary<(FontStyle Style, int Size), Font> _loaded = [];
-    readonly int[] _codepoints = Codepoints();
+    readonly int[] _codepoints = [.. GlyphSet.Codepoints];
     bool _warned;
 
     public FontBook(string folder, TextWriter log)
@@ -98,21 +98,6 @@ sealed class FontBook : ITextMeasurer, IDisposable
         FontStyle.BoldItalic => "DejaVuSans-BoldOblique.ttf",
         _ => "DejaVuSans.ttf",
     };
-
-    /// <summary>Latin letters with accents, typographic punctuation, the euro, arrows and a few symbols.</summary>
-    static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++)
-            list.Add(c);
-        for (var c = 160; c < 384; c++)
-            list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030, 0x2039, 0x203A, 0x20AC, 0x2122]);
-        for (var c = 0x2190; c <= 0x2193; c++)
-            list.Add(c);
-        list.AddRange([0x2605, 0x2606, 0x2713, 0x2717, 0x00D7]);
-        return [.. list.Distinct()];
-    }
 
     public void Dispose()
     {

@@ -44,6 +44,9 @@ public sealed class FootSteps : Component
 
     protected override void Update()
     {
+        // Steps nobody hears need no ground test under every character every frame.
+        if (World.Audio().NobodyListens)
+            return;
         previouslyGrounded = isGrounded;
         var origin = Transform.Position + (Vector3.UnitY * groundCheckHeight);
         isGrounded = World.Physics().SphereCast(origin, groundCheckRadius, -Vector3.UnitY, out _, groundCheckDistance, groundLayers, QueryTriggerInteraction.Ignore);

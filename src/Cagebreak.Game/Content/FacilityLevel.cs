@@ -232,6 +232,34 @@ public static class FacilityLevel
         var size = new Vector3(3.8f, 0, 4f);
         level.Visual("Pool basin", center with { Y = LevelBuilder.FloorHeight(1) }, new Vector3(size.X + 0.3f, 0.012f, size.Z + 0.3f), FacilityPalette.WallDark);
         level.Visual("Pool water", center with { Y = 0.06f }, new Vector3(size.X, 0.1f, size.Z), FacilityPalette.Water, FacilityPalette.WaterGlow);
+        // Short crests in staggered rows, like ripples, so it reads as water and not as a mark on the floor.
+        const int Rows = 7;
+        for (var row = 0; row < Rows; row++)
+        {
+            var z = center.Z - (size.Z / 2) + 0.3f + (row * (size.Z - 0.6f) / (Rows - 1));
+            for (var x = -(size.X / 2) + 0.25f + (row % 3 * 0.35f); x < (size.X / 2) - 0.7f; x += 1.25f)
+                level.Visual("Pool crest", new Vector3(center.X + x + 0.3f, 0.115f, z), new Vector3(0.6f - (row % 2 * 0.2f), 0.01f, 0.05f), FacilityPalette.WaterCrest, FacilityPalette.WaterCrestGlow);
+        }
+        // A low kerb round it (seen, not felt: the pool's edge stays walkable) with hazard stripes on top.
+        const float Kerb = 0.16f;
+        const float KerbHeight = 0.18f;
+        var outerX = (size.X / 2) + (Kerb / 2);
+        var outerZ = (size.Z / 2) + (Kerb / 2);
+        level.Visual("Pool kerb", new Vector3(center.X, KerbHeight / 2, center.Z - outerZ), new Vector3(size.X + (2 * Kerb), KerbHeight, Kerb), FacilityPalette.Kerb);
+        level.Visual("Pool kerb", new Vector3(center.X, KerbHeight / 2, center.Z + outerZ), new Vector3(size.X + (2 * Kerb), KerbHeight, Kerb), FacilityPalette.Kerb);
+        level.Visual("Pool kerb", new Vector3(center.X - outerX, KerbHeight / 2, center.Z), new Vector3(Kerb, KerbHeight, size.Z), FacilityPalette.Kerb);
+        level.Visual("Pool kerb", new Vector3(center.X + outerX, KerbHeight / 2, center.Z), new Vector3(Kerb, KerbHeight, size.Z), FacilityPalette.Kerb);
+        var stripe = new Vector3(0.22f, 0.012f, Kerb - 0.04f);
+        for (var t = -(size.X / 2) + 0.1f; t < size.X / 2; t += 0.5f)
+        {
+            foreach (var side in (float[])[-outerZ, outerZ])
+                level.Visual("Pool hazard", new Vector3(center.X + t + (stripe.X / 2), KerbHeight + (stripe.Y / 2), center.Z + side), stripe, FacilityPalette.Hazard, FacilityPalette.HazardGlow);
+        }
+        for (var t = -(size.Z / 2) + 0.1f; t < size.Z / 2; t += 0.5f)
+        {
+            foreach (var side in (float[])[-outerX, outerX])
+                level.Visual("Pool hazard", new Vector3(center.X + side, KerbHeight + (stripe.Y / 2), center.Z + t + (stripe.X / 2)), new Vector3(stripe.Z, stripe.Y, stripe.X), FacilityPalette.Hazard, FacilityPalette.HazardGlow);
+        }
         return level.Trigger("Water", center with { Y = 0.1f }, new Vector3(size.X, 0.6f, size.Z), "Water", Layers.Default);
     }
 

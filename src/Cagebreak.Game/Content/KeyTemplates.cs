@@ -51,8 +51,10 @@ public static class KeyTemplates
         LevelBuilder.Look(key, Shape.Cylinder, new Vector3(0.2f, 0.06f, 0.2f), color, glow, new Vector3(-0.18f, 0, 0));
         LevelBuilder.Look(key, Shape.Box, new Vector3(0.06f, 0.07f, 0.12f), color, glow, new Vector3(0.16f, 0, 0.08f));
         LevelBuilder.Look(key, Shape.Box, new Vector3(0.05f, 0.07f, 0.09f), color, glow, new Vector3(0.06f, 0, 0.07f));
-        // A faint halo under the key finds it in the dark.
+        // A faint halo under the key finds it in the dark, and a thin beam of its colour over it finds it from
+        // across a room, over crates and chests.
         LevelBuilder.Look(key, Shape.Cylinder, new Vector3(0.7f, 0.01f, 0.7f), color.WithAlpha(0.5f), new Color(glow.R * 0.6f, glow.G * 0.6f, glow.B * 0.6f), new Vector3(0, -0.03f, 0));
+        LevelBuilder.Look(key, Shape.Cylinder, new Vector3(0.05f, 1.6f, 0.05f), color, glow, new Vector3(0, 0.9f, 0));
         return key;
     }
 }

@@ -57,7 +57,7 @@ public static class MatchHud
         hud.AddComponent(new PreMatchNotice { Manager = manager, Text = waiting });
 
         manager.topText = Ui.CreateLabel(hud, "topText", "", 26f, TextAlignment.MiddleCenter, new Color(1f, 0.95f, 0.75f))
-            .At(Anchors.TopCenter, new Vector2(0f, 70f), new Vector2(720f, 44f));
+            .At(Anchors.TopCenter, new Vector2(0f, 70f), new Vector2(620f, 44f));
         manager.topText.Bold = true;
 
         var prisoners = Ui.CreateImage(hud, "Prisoners", Shade).At(Anchors.TopLeft, new Vector2(20f, 18f), new Vector2(230f, 44f));
@@ -65,15 +65,25 @@ public static class MatchHud
             .Stretched();
         manager.noOfPrisonersText.Rect().OffsetMin = new Vector2(14f, 0f);
 
-        var progress = Ui.CreateImage(hud, "Progress", Shade).At(Anchors.TopRight, new Vector2(-20f, 18f), new Vector2(250f, 118f));
+        // Under the prisoner counter, clear of the notice line: what to do next.
+        var goal = Ui.CreateImage(hud, "Objective", Shade).At(Anchors.TopLeft, new Vector2(20f, 70f), new Vector2(290f, 56f));
+        goal.RaycastTarget = false;
+        var goalText = Ui.CreateLabel(goal.GameObject, "objectiveText", "", 19f, TextAlignment.MiddleLeft, new Color(1f, 0.88f, 0.5f)).Stretched();
+        goalText.Rect().OffsetMin = new Vector2(14f, 0f);
+        goalText.Rect().OffsetMax = new Vector2(-8f, 0f);
+        hud.AddComponent(new ObjectiveLine { Manager = manager, Text = goalText, Backdrop = goal.GameObject });
+        goal.GameObject.SetActive(false);
+
+        var progress = Ui.CreateImage(hud, "Progress", Shade).At(Anchors.TopRight, new Vector2(-20f, 18f), new Vector2(300f, 146f));
         Ui.CreateLabel(progress.GameObject, "Keys", "Keys", 20f, TextAlignment.MiddleLeft, Color.White)
             .At(Anchors.TopLeft, new Vector2(12f, 8f), new Vector2(70f, IconSize));
         Ui.CreateLabel(progress.GameObject, "Items", "Items", 20f, TextAlignment.MiddleLeft, Color.White)
-            .At(Anchors.TopLeft, new Vector2(12f, 64f), new Vector2(70f, IconSize));
+            .At(Anchors.TopLeft, new Vector2(12f, 80f), new Vector2(70f, IconSize));
+        var slots = progress.GameObject.AddComponent(new ProgressSlots { Manager = manager });
         foreach (var key in SurvivorKey.All)
-            manager.KeyIcons[key.Index] = Icon(progress.GameObject, key.HudIcon, key.Index, 8f);
+            slots.Add(key, manager.KeyIcons[key.Index] = Icon(progress.GameObject, key.HudIcon, key.Index, 8f));
         foreach (var item in EscapeItem.All)
-            manager.ItemIcons[item.Index] = Icon(progress.GameObject, item.HudIcon, item.Index, 64f);
+            slots.Add(item, manager.ItemIcons[item.Index] = Icon(progress.GameObject, item.HudIcon, item.Index, 80f));
 
         var feed = Ui.CreateElement(hud, "msgPanel").Place(Anchors.BottomLeft, new Vector2(20f, -20f), new Vector2(560f, (FeedLineHeight * 3) + 12f));
         feed.GameObject.AddComponent(new VerticalLayoutGroup { Spacing = 6f, AlignToBottom = true });
@@ -90,7 +100,8 @@ public static class MatchHud
 
     static Image Icon(GameObject parent, string name, int column, float y)
     {
-        var icon = Ui.CreateImage(parent, name, NotHeld).At(Anchors.TopLeft, new Vector2(90f + (column * (IconSize + 10f)), y), new Vector2(IconSize, IconSize));
+        // Columns wide enough for the names under the squares ("Vehicle Key" is the widest).
+        var icon = Ui.CreateImage(parent, name, NotHeld).At(Anchors.TopLeft, new Vector2(88f + (column * (IconSize + 28f)), y), new Vector2(IconSize, IconSize));
         icon.RaycastTarget = false;
         return icon;
     }

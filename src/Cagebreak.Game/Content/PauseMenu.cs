@@ -1,29 +1,42 @@
 using System.Numerics;
 using Cagebreak.Game.Match;
+using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Characters;
+using Cagebreak.Platform.Networking;
 using Cagebreak.Platform.Rendering;
 using Cagebreak.Platform.Scenes;
+using Cagebreak.Platform.Services;
 using Cagebreak.Platform.UI;
 
 namespace Cagebreak.Game.Content;
 
 /// <summary>
 /// The pause menu of a match, on the escape (back) key: resume, the player's settings, or leave the match.
-/// The match is online and goes on meanwhile; only this player's hands are off their avatar (no walking, no
-/// turning the camera) until they resume. Escape again goes back a step: from the settings to the menu, from
-/// the menu to the match.
+/// Alone in a room nobody else can join (a Solo match) the menu really pauses: the match's clock, the AI,
+/// every character and the sounds wait until the player resumes. Otherwise the match is online and goes on
+/// meanwhile, and the menu says so instead of claiming a pause: only this player's hands are off their avatar
+/// (no walking, no turning the camera). Escape again goes back a step: from the settings to the menu, from the
+/// menu to the match. With no menu and no game-over screen up, the menu asks the window to hold the pointer,
+/// so the mouse turns the camera without limit.
 /// </summary>
 public sealed class PauseMenu : Component
 {
     public const int MenuSortOrder = 50;
+    public const string PausedTitle = "Paused";
+    public const string PausedNote = "Nobody else is in this match: it waits for you.";
+    public const string OnlineTitle = "The match goes on";
+    public const string OnlineNote = "The others play on while this menu is open.";
 
     static readonly Color Shade = new(0f, 0f, 0f, 0.6f);
     static readonly Color PanelColor = new(0.14f, 0.17f, 0.23f);
     static readonly Color Accent = new(0.96f, 0.58f, 0.16f);
     static readonly Color Secondary = new(0.26f, 0.3f, 0.38f);
+    static readonly Color Muted = new(0.68f, 0.72f, 0.78f);
 
     readonly List<ThirdPersonInput> _heldInputs = [];
     bool _paused;
+    bool _holdsTime;
+    float _timeScaleBefore = 1f;
 
     /// <summary>The menu itself, shown and hidden.</summary>
     public GameObject? Panel;
@@ -34,22 +47,48 @@ public sealed class PauseMenu : Component
     /// <summary>The match controller whose <see cref="MyGameManager.Quit"/> leaves the match.</summary>
     public MyGameManager? Manager;
 
+    /// <summary>The menu's title: "Paused" only where the match really waits.</summary>
+    public Label? Title;
+
+    /// <summary>The line under the title that says whether the match waits or goes on.</summary>
+    public Label? Note;
+
     /// <summary>Whether the player has paused: the menu, or the settings opened from it, is up.</summary>
     public bool IsOpen => _paused;
 
+    /// <summary>Whether the match itself waits (time stopped, sounds held): the menu is up in a Solo match.</summary>
+    public bool HoldsMatch => _holdsTime;
+
+    /// <summary>Whether the match can wait for this player: nobody else is in the room and nobody can join it.</summary>
+    public bool CanHoldMatch => World.Network().CurrentRoom is { MaxPlayers: 1, PlayerCount: 1 };
+
+    bool GameOverShown => Manager?.GOCanvas is { ActiveInHierarchy: true };
+
     protected override void Update()
     {
-        if (!World.Input.BackPressed)
+        // Someone came in after all: the match cannot wait for one player any more.
+        if (_holdsTime && !CanHoldMatch)
+            ShowHolding(false);
+        if (!World.Input.TakeBack())
             return;
         if (Settings is { IsOpen: true })
             Settings.Close();
         else if (IsOpen)
             Resume();
-        else
+        else if (!GameOverShown)
             Open();
     }
 
-    protected override void OnDisable() => ReleaseAvatar();
+    // Through the whole match, a spell in the jail included: a cursor popping up whenever the avatar is not
+    // steered would only be in the way. With touch controls the mouse stands in for a finger and stays free.
+    protected override void LateUpdate() =>
+        World.Input.PointerCaptureWanted = !_paused && !GameOverShown && !World.PlayerSettings().TouchControlsInEffect;
+
+    protected override void OnDisable()
+    {
+        ReleaseAvatar();
+        ShowHolding(false);
+    }
 
     public void Open()
     {
@@ -58,6 +97,7 @@ public sealed class PauseMenu : Component
         _paused = true;
         Panel?.SetActive(true);
         HoldAvatar();
+        ShowHolding(CanHoldMatch);
     }
 
     /// <summary>Back to the match.</summary>
@@ -67,6 +107,7 @@ public sealed class PauseMenu : Component
         Settings?.Close();
         Panel?.SetActive(false);
         ReleaseAvatar();
+        ShowHolding(false);
     }
 
     /// <summary>The player's settings, over the menu.</summary>
@@ -83,6 +124,26 @@ public sealed class PauseMenu : Component
     {
         Resume();
         Manager?.Quit();
+    }
+
+    void ShowHolding(bool hold)
+    {
+        Title?.Text = hold ? PausedTitle : OnlineTitle;
+        Note?.Text = hold ? PausedNote : OnlineNote;
+        if (hold == _holdsTime)
+            return;
+        _holdsTime = hold;
+        var clock = World.Clock;
+        if (hold)
+        {
+            _timeScaleBefore = clock.TimeScale;
+            clock.TimeScale = 0f;
+        }
+        else
+        {
+            clock.TimeScale = _timeScaleBefore;
+        }
+        World.Audio().HoldAll(hold);
     }
 
     void HoldAvatar()
@@ -114,16 +175,20 @@ public sealed class PauseMenu : Component
         var canvas = Ui.CreateCanvas(world, "PauseCanvas", MenuSortOrder).GameObject;
         var menu = canvas.AddComponent(new PauseMenu { Manager = manager });
         var panel = Ui.CreatePanel(canvas, "PauseMenu", Shade).GameObject;
-        var box = Ui.CreateImage(panel, "Box", PanelColor).At(Anchors.Center, Vector2.Zero, new Vector2(520f, 404f)).GameObject;
-        var title = Ui.CreateLabel(box, "Title", "Paused", 48f, TextAlignment.MiddleCenter, Color.White)
-            .At(Anchors.TopCenter, new Vector2(0f, 26f), new Vector2(460f, 64f));
+        var box = Ui.CreateImage(panel, "Box", PanelColor).At(Anchors.Center, Vector2.Zero, new Vector2(620f, 444f)).GameObject;
+        var title = Ui.CreateLabel(box, "Title", OnlineTitle, 44f, TextAlignment.MiddleCenter, Color.White)
+            .At(Anchors.TopCenter, new Vector2(0f, 22f), new Vector2(580f, 60f));
         title.Bold = true;
-        MenuButton(box, "Resume", "Resume", menu.Resume, Accent, Ui.TextColor, 116f);
-        MenuButton(box, "PauseSettings", "Settings", menu.OpenSettings, Secondary, Color.White, 208f);
-        MenuButton(box, "LeaveMatch", "Leave match", menu.LeaveMatch, Secondary, Color.White, 300f);
+        var note = Ui.CreateLabel(box, "Note", OnlineNote, 24f, TextAlignment.MiddleCenter, Muted)
+            .At(Anchors.TopCenter, new Vector2(0f, 84f), new Vector2(580f, 36f));
+        MenuButton(box, "Resume", "Resume", menu.Resume, Accent, Ui.TextColor, 156f);
+        MenuButton(box, "PauseSettings", "Settings", menu.OpenSettings, Secondary, Color.White, 248f);
+        MenuButton(box, "LeaveMatch", "Leave match", menu.LeaveMatch, Secondary, Color.White, 340f);
         panel.SetActive(false);
 
         menu.Panel = panel;
+        menu.Title = title;
+        menu.Note = note;
         menu.Settings = SettingsMenu.Create(world, prefs: null, sortOrder: MenuSortOrder + 1);
         // Closing the settings goes back to the menu, not straight into the match.
         menu.Settings.Closed = () =>

@@ -18,6 +18,7 @@ public sealed class SettingsMenu : Component
     public const int MenuSortOrder = 100;
     public const int VolumeStep = 10;
     public const int SensitivityStep = 25;
+    public const int RenderScaleStep = 10;
 
     static readonly Color Shade = new(0f, 0f, 0f, 0.72f);
     static readonly Color PanelColor = new(0.14f, 0.17f, 0.23f);
@@ -36,6 +37,9 @@ public sealed class SettingsMenu : Component
     public Button? InvertLookButton;
     public Button? FullscreenButton;
     public Button? TouchControlsButton;
+    public Label? RenderScaleValue;
+    public Button? RenderScaleDownButton;
+    public Button? RenderScaleUpButton;
 
     /// <summary>Called when the menu closes (the pause menu comes back).</summary>
     public Action? Closed;
@@ -66,6 +70,17 @@ public sealed class SettingsMenu : Component
 
     public void SensitivityUp() => Settings.LookSensitivityPercent += SensitivityStep;
 
+    public void RenderScaleDown() => StepRenderScale(-RenderScaleStep);
+
+    public void RenderScaleUp() => StepRenderScale(RenderScaleStep);
+
+    // The command line's scale holds for the session, so the stepper stays still (its buttons are off too).
+    void StepRenderScale(int step)
+    {
+        if (Settings.RenderScaleOverride is null)
+            Settings.RenderScalePercent += step;
+    }
+
     public void ToggleInvertLook() => Settings.InvertLook = !Settings.InvertLook;
 
     public void ToggleFullscreen() => Settings.Fullscreen = !Settings.Fullscreen;
@@ -92,6 +107,9 @@ public sealed class SettingsMenu : Component
         SensitivityValue?.Text = s.LookSensitivityPercent.ToString(CultureInfo.InvariantCulture) + "%";
         ShowToggle(InvertLookButton, s.InvertLook, "On", "Off");
         ShowToggle(FullscreenButton, s.Fullscreen, "On", "Off");
+        RenderScaleValue?.Text = (s.RenderScaleOverride ?? s.RenderScalePercent).ToString(CultureInfo.InvariantCulture) + "%";
+        RenderScaleDownButton?.Interactable = s.RenderScaleOverride is null;
+        RenderScaleUpButton?.Interactable = s.RenderScaleOverride is null;
         if (s.TouchControlsOverride is { } forced)
         {
             ShowToggle(TouchControlsButton, forced, "On (--touch)", "Off");
@@ -127,7 +145,7 @@ public sealed class SettingsMenu : Component
         var menu = canvas.AddComponent<SettingsMenu>();
         var panel = Ui.CreatePanel(canvas, "SettingsMenu", Shade).GameObject;
 
-        var rows = 5;
+        var rows = 6;
         var top = prefs is null ? 100f : 196f;
         var boxHeight = top + (rows * RowPitch) + 112f;
         var box = Ui.CreateImage(panel, "Box", PanelColor).At(Anchors.Center, Vector2.Zero, new Vector2(BoxWidth, boxHeight)).GameObject;
@@ -165,6 +183,10 @@ public sealed class SettingsMenu : Component
         menu.FullscreenButton = ToggleRow(box, "Fullscreen", "Fullscreen", y, menu.ToggleFullscreen);
         y += RowPitch;
         menu.TouchControlsButton = ToggleRow(box, "TouchControls", "Touch controls", y, menu.ToggleTouchControls);
+        y += RowPitch;
+        menu.RenderScaleValue = StepperRow(box, "RenderScale", "Render scale", y, menu.RenderScaleDown, menu.RenderScaleUp);
+        menu.RenderScaleDownButton = box.Transform.Find("RenderScaleDown")?.GameObject.GetComponent<Button>();
+        menu.RenderScaleUpButton = box.Transform.Find("RenderScaleUp")?.GameObject.GetComponent<Button>();
 
         var close = Ui.CreateButton(box, "CloseSettings", "Close", menu.Close, Accent, 30f)
             .At(Anchors.BottomCenter, new Vector2(0f, -28f), new Vector2(240f, 64f));

@@ -35,8 +35,8 @@ public static class StartScene
 
         var managerObject = new GameObject(world, "StartManager");
         var manager = managerObject.AddComponent<StartManager>();
-        // The escape key leaves the game from the start screen as it does from a match.
-        managerObject.AddComponent<Quit>();
+        // The escape key closes what is open; from the bare start screen it leaves the game.
+        var backKey = managerObject.AddComponent<Quit>();
 
         var app = new GameObject(world, "App");
         var prefs = app.AddComponent<Prefs>();
@@ -56,8 +56,10 @@ public static class StartScene
         login.AddComponent(new Image { Color = PanelColor });
         Ui.CreateLabel(login, "Prompt", "What should we call you?", 34f, TextAlignment.MiddleCenter, Color.White)
             .At(Anchors.TopCenter, new Vector2(0f, 24f), new Vector2(600f, 50f));
-        var nameInput = Ui.CreateInputField(login, "NameInput", "Your name", fontSize: 34f)
+        var nameInput = Ui.CreateInputField(login, "NameInput", "Your name", StartManager.MaximumNameLength, 34f)
             .At(Anchors.TopCenter, new Vector2(0f, 96f), new Vector2(460f, 68f));
+        nameInput.AcceptsCharacter = GlyphSet.CanDraw;
+        nameInput.OnRefused.AddListener(manager.OnNameRefused);
         Ui.CreateButton(login, "EnterName", "Continue", manager.OnEnterName_BtnClick, Accent, 32f)
             .At(Anchors.TopCenter, new Vector2(0f, 190f), new Vector2(260f, 68f));
         var warning = Ui.CreateLabel(login, "NameWarning", "", 26f, TextAlignment.MiddleCenter, Warning)
@@ -119,6 +121,18 @@ public static class StartScene
             .At(Anchors.BottomCenter, new Vector2(140f, -36f), new Vector2(240f, 68f));
         error.SetActive(false);
 
+        // Over everything else on this screen: the player should read it before typing a name that would be lost.
+        var saveProblem = Ui.CreatePanel(canvas, "SaveProblem", new Color(0f, 0f, 0f, 0.7f)).GameObject;
+        var saveBox = Ui.CreateElement(saveProblem, "Box").At(Anchors.Center, Vector2.Zero, new Vector2(760f, 280f)).GameObject;
+        saveBox.AddComponent(new Image { Color = PanelColor });
+        var saveText = Ui.CreateLabel(saveBox, "Message", "", 30f, TextAlignment.MiddleCenter, Color.White)
+            .At(Anchors.TopCenter, new Vector2(0f, 26f), new Vector2(700f, 140f));
+        saveText.RichText = false;
+        var notice = canvas.AddComponent(new SaveProblemNotice { Panel = saveProblem, Text = saveText });
+        Ui.CreateButton(saveBox, "SaveProblemOk", "OK", notice.Dismiss, Accent, 32f)
+            .At(Anchors.BottomCenter, new Vector2(0f, -30f), new Vector2(240f, 68f));
+        saveProblem.SetActive(false);
+
         // Started by the start screen once connected; it counts the start and the rating prompt may ask.
         var rateInit = new GameObject(world, "RateInit");
         var ratePrompt = rateInit.AddComponent(new RatePrompt
@@ -128,6 +142,18 @@ public static class StartScene
         });
         rateInit.AddComponent(new GameManager { ratePrompt = ratePrompt });
         rateInit.SetActive(false);
+
+        // Topmost first, as they draw.
+        backKey.OpenPanels =
+        [
+            () => world.Share().DismissConfirmation(),
+            () => Close(world.Consent().Showing is { IsShowing: true }, () => world.Consent().Showing!.Dismiss()),
+            () => Close(ratePrompt.IsShowing, ratePrompt.RateLater),
+            () => Close(settings.IsOpen, settings.Close),
+            () => Close(notice.IsShowing, notice.Dismiss),
+            () => Close(error.ActiveInHierarchy, manager.OnBack_BtnClick),
+            () => Close(update.ActiveInHierarchy, () => update.SetActive(false)),
+        ];
 
         // Nothing of the interface shows before the terms are settled.
         canvas.SetActive(false);
@@ -146,6 +172,13 @@ public static class StartScene
         manager.ErrorText = errorText;
         manager.RetryButton = retry.GameObject;
         manager.BackButton = back.GameObject;
+    }
+
+    static bool Close(bool open, Action close)
+    {
+        if (open)
+            close();
+        return open;
     }
 
     static void QuickMatchButton(GameObject parent, string name, string caption, string hint, float x, Action onClick)

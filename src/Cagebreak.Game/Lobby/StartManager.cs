@@ -23,8 +23,10 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
     public const string MinimumLengthWarning = "*Minimum 3 Character.";
     public const string ObscenityWarning = "*Obsenity Not Allowed.";
     public const string SymbolsWarning = "*Symbols < and > Not Allowed.";
+    public const string MaximumLengthWarning = "*Maximum 12 Character.";
+    public const string UnsupportedCharacterWarning = "*Character Not Supported.";
+    public const int MaximumNameLength = 12;
     const int MinimumNameLength = 3;
-    const int MaximumNameLength = 12;
 
     // ---- set in the scene ------------------------------------------------------------------------
     public GameObject? UserScreen;
@@ -195,7 +197,8 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
     /// <summary>Accepts the typed name, or says why not.</summary>
     public void OnEnterName_BtnClick()
     {
-        var typed = NameInput?.Text ?? DisplayNameTxt?.Text ?? "";
+        // Spaces around a name show as nothing on anyone's screen, so they count for nothing.
+        var typed = (NameInput?.Text ?? DisplayNameTxt?.Text ?? "").Trim();
         if (typed.Length < MinimumNameLength)
         {
             ShowNameWarning(MinimumLengthWarning);
@@ -213,18 +216,18 @@ public sealed class StartManager : Component, IConnectionCallbacks, IMatchmaking
             return;
         }
         Login?.SetActive(false);
-        var name = typed;
-        if (name.Length > MaximumNameLength)
-        {
-            name = CutName(name);
-            if (NameInput is not null)
-                NameInput.SetTextWithoutNotify(name);
-            else
-                DisplayNameTxt?.Text = name;
-        }
+        var name = typed.Length > MaximumNameLength ? CutName(typed) : typed;
+        if (NameInput is not null)
+            NameInput.SetTextWithoutNotify(name);
+        else
+            DisplayNameTxt?.Text = name;
         World.Saves().Save(UserNameKey, name, SettingsFile);
         Connect();
     }
+
+    /// <summary>Says why the name field did not take a keystroke: it is full, or the character cannot be shown.</summary>
+    public void OnNameRefused(InputRefusal reason) =>
+        ShowNameWarning(reason == InputRefusal.TooLong ? MaximumLengthWarning : UnsupportedCharacterWarning);
 
     bool IsForbidden(string name)
     {

@@ -14,6 +14,7 @@ public sealed class AudioSystem : WorldSystem
 {
     readonly List<ActiveVoice> _voices = [];
     readonly List<AudioListener> _listeners = [];
+    readonly List<ActiveVoice> _heldByPause = [];
     IAudioBackend _backend = new SilentAudioBackend();
     float _volume = 1f;
 
@@ -37,6 +38,12 @@ public sealed class AudioSystem : WorldSystem
     /// <summary>The backend when it is the silent one (always so headless), for tests to look at.</summary>
     public SilentAudioBackend? Silent => _backend as SilentAudioBackend;
 
+    /// <summary>
+    /// Set by a host whose world nobody hears (the benchmark's headless clients): what only makes noise may skip
+    /// the work it does for it. The backend still gets what is played; tests that listen leave this off.
+    /// </summary>
+    public bool NobodyListens { get; set; }
+
     /// <summary>The sound manager: named sound groups played at positions or following objects.</summary>
     public SoundManager Sounds { get; }
 
@@ -54,6 +61,35 @@ public sealed class AudioSystem : WorldSystem
 
     /// <summary>Voices playing or paused.</summary>
     public int VoiceCount => _voices.Count;
+
+    /// <summary>Whether <see cref="HoldAll"/> holds the voices now.</summary>
+    public bool AllHeld { get; private set; }
+
+    /// <summary>
+    /// Holds every voice sounding now where it is (the game paused), or lets exactly those go on again. Voices
+    /// started while held play as usual (a menu's own clicks), and a voice its source paused stays paused.
+    /// </summary>
+    public void HoldAll(bool hold)
+    {
+        if (AllHeld == hold)
+            return;
+        AllHeld = hold;
+        if (hold)
+        {
+            foreach (var v in _voices)
+            {
+                if (!v.Paused)
+                {
+                    SetPaused(v, true);
+                    _heldByPause.Add(v);
+                }
+            }
+            return;
+        }
+        foreach (var v in _heldByPause)
+            SetPaused(v, false);
+        _heldByPause.Clear();
+    }
 
     /// <summary>Ends every voice: those of audio sources and those of sound groups.</summary>
     public void StopAll()
@@ -156,6 +192,8 @@ public sealed class AudioSystem : WorldSystem
     }
 
     protected internal override void Shutdown() => StopAll();
+
+    protected internal override void SceneUnloading() => HoldAll(false);
 
     Transform? FindListener()
     {

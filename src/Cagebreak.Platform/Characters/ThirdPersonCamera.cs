@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cagebreak.Platform.Physics;
+using Cagebreak.Platform.Rendering;
 using Cagebreak.Platform.Scenes;
 
 namespace Cagebreak.Platform.Characters;
@@ -8,10 +9,14 @@ namespace Cagebreak.Platform.Characters;
 /// The follow camera of the owner's avatar: it orbits a pivot above the avatar at <see cref="Distance"/>, turned by
 /// <see cref="RotateCamera"/> within the pitch limits, follows the pivot smoothly, and pulls in at once when a
 /// wall comes between the avatar and the camera (a sphere cast from the avatar's head), easing back out after.
+/// Pulled in closer than <see cref="HideTargetWithin"/> (a corridor, a back to the wall) it would look from
+/// inside the avatar's own body, so that body is left out of the picture (<see cref="Renderer.HiddenByCamera"/>)
+/// until the camera has room again; whether the game shows the body stays its own business.
 /// Put it on the object of the scene's main camera; <see cref="ThirdPersonInput"/> attaches its avatar.
 /// </summary>
 public sealed class ThirdPersonCamera : Component
 {
+    readonly List<Renderer> _hidden = [];
     Vector3 _pivot;
     bool _placed;
     float _currentDistance = -1;
@@ -49,6 +54,12 @@ public sealed class ThirdPersonCamera : Component
     /// <summary>The camera's own radius: it stays at least this far from walls.</summary>
     public float ClipRadius = 0.2f;
 
+    /// <summary>
+    /// Nearer than this to the avatar's head the camera hides the avatar's body: from there it would fill the
+    /// view or be seen from inside.
+    /// </summary>
+    public float HideTargetWithin = 1.25f;
+
     /// <summary>What the camera keeps out of; by default everything solid but the characters.</summary>
     public int CullingLayers = Layers.DefaultRaycastLayers & ~(1 << Layers.Player) & ~(1 << Layers.Enemy);
 
@@ -61,9 +72,13 @@ public sealed class ThirdPersonCamera : Component
     /// <summary>How far behind the pivot the camera is now (less than <see cref="Distance"/> while pulled in).</summary>
     public float CurrentDistance => MathF.Max(_currentDistance, 0);
 
+    /// <summary>Whether the followed avatar's body is hidden now, the camera being too close to it.</summary>
+    public bool HidesTarget => _hidden.Count > 0;
+
     /// <summary>Follows <paramref name="target"/> (null stops), starting behind it.</summary>
     public void SetMainTarget(Transform? target)
     {
+        ShowTarget();
         Target = target;
         _placed = false;
         if (target is null)
@@ -90,12 +105,15 @@ public sealed class ThirdPersonCamera : Component
 
     protected internal override void LateUpdate() => Place(World.Clock.DeltaTime);
 
+    protected internal override void OnDisable() => ShowTarget();
+
     void Place(float dt)
     {
         if (Target is null)
             return;
         if (Target.GameObject.IsDestroyed)
         {
+            _hidden.Clear();
             Target = null;
             return;
         }
@@ -125,5 +143,27 @@ public sealed class ThirdPersonCamera : Component
 
         var direction = wantedLength > 1e-4f ? toWanted / wantedLength : back;
         Transform.SetPositionAndRotation(head + (direction * _currentDistance), rotation);
+        if (_currentDistance < HideTargetWithin)
+            HideTarget();
+        else
+            ShowTarget();
+    }
+
+    void HideTarget()
+    {
+        if (_hidden.Count > 0 || Target is null)
+            return;
+        foreach (var renderer in Target.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            renderer.HiddenByCamera = true;
+            _hidden.Add(renderer);
+        }
+    }
+
+    void ShowTarget()
+    {
+        foreach (var renderer in _hidden)
+            renderer.HiddenByCamera = false;
+        _hidden.Clear();
     }
 }

@@ -27,6 +27,7 @@ public sealed class InputState
     readonly Dictionary<string, float> _smoothed = [];
     Vector2 _pointerDelta;
     float _wheel;
+    bool _backTaken;
     readonly float[] _gamepad = new float[4];
 
     public InputState(IInputSource source) => Source = source;
@@ -53,8 +54,27 @@ public sealed class InputState
 
     public IReadOnlyCollection<Key> KeysDown => _down;
 
-    /// <summary>True on the frame the escape (desktop) or back (phone) key went down.</summary>
-    public bool BackPressed => _down.Contains(Key.Escape);
+    /// <summary>True on the frame the escape (desktop) or back (phone) key went down, until something <see cref="TakeBack">took</see> it.</summary>
+    public bool BackPressed => _down.Contains(Key.Escape) && !_backTaken;
+
+    /// <summary>
+    /// Answers the back key for one handler: true once on the frame it went down, then false for everyone
+    /// else that frame, so one press closes one thing (a focused field, then a dialog, then the game).
+    /// </summary>
+    public bool TakeBack()
+    {
+        if (!BackPressed)
+            return false;
+        _backTaken = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Set by the game each frame it wants the pointer held by the window: hidden, and moving the camera
+    /// without limit instead of stopping at the screen's edge (a match with no menu up). The host grants it
+    /// only while the window has the focus and the real mouse plays. Cleared at the start of every frame.
+    /// </summary>
+    public bool PointerCaptureWanted { get; set; }
 
     public bool GetPointerButton(int button) => button is >= 0 and < ButtonCount && _buttons[button];
 
@@ -87,6 +107,9 @@ public sealed class InputState
     {
         _down.Clear();
         _up.Clear();
+        _backTaken = false;
+        // Asked for anew every frame, so a scene that stops asking (its menu gone with it) lets the pointer go.
+        PointerCaptureWanted = false;
         foreach (var key in Source.TakePressedKeys())
         {
             if (key != Key.None)

@@ -119,6 +119,7 @@ public sealed partial class NetworkClient
     {
         if (!Send(request))
             return false;
+        _lastRequest = request;
         State = NetworkClientState.Joining;
         return true;
     }

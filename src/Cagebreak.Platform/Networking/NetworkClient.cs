@@ -124,6 +124,9 @@ public sealed partial class NetworkClient : WorldSystem, ITransportHandler
         _closingLocally = false;
         _invalidData = false;
         LastDisconnectCause = DisconnectCause.None;
+        _move = null;
+        _awaitingWelcome = false;
+        _endpoint = (Settings.Host, Settings.Port);
         _clock.Reset();
         _lastStamp = double.NegativeInfinity;
         State = NetworkClientState.Connecting;
@@ -242,6 +245,8 @@ public sealed partial class NetworkClient : WorldSystem, ITransportHandler
 
     void ITransportHandler.OnConnected(ConnectionId connection)
     {
+        if (SendMoveHello())
+            return;
         if (State != NetworkClientState.Connecting)
             return;
         State = NetworkClientState.Authenticating;
@@ -320,7 +325,7 @@ public sealed partial class NetworkClient : WorldSystem, ITransportHandler
     }
 
     /// <summary>Sends once the server has welcomed the client.</summary>
-    bool Send(Message message, Channel channel = Channel.ReliableOrdered) => IsConnected && SendRaw(message, channel);
+    bool Send(Message message, Channel channel = Channel.ReliableOrdered) => IsConnected && !_awaitingWelcome && SendRaw(message, channel);
 
     // ---- delivery -----------------------------------------------------------------------------------
 
@@ -332,7 +337,13 @@ public sealed partial class NetworkClient : WorldSystem, ITransportHandler
                 Notify<IConnectionCallbacks>(static c => c.OnConnected(), "OnConnected");
                 break;
             case TransportClosed closed:
-                OnClosed(closed.Cause);
+                if (!OnMoveClosed())
+                    OnClosed(closed.Cause);
+                break;
+            case Redirect redirect:
+                OnRedirect(redirect);
+                break;
+            case Welcome welcome when OnMoveWelcome(welcome):
                 break;
             case Welcome welcome:
                 _resumeToken = welcome.ResumeToken;
@@ -358,6 +369,7 @@ public sealed partial class NetworkClient : WorldSystem, ITransportHandler
                 OnRoomList(list);
                 break;
             case JoinedRoom joined:
+                _move = null;
                 OnJoinedRoom(joined);
                 break;
             case LeftRoom:
@@ -399,6 +411,8 @@ public sealed partial class NetworkClient : WorldSystem, ITransportHandler
         var cause2 = MapCause(cause);
         _transport?.Dispose();
         _transport = null;
+        _move = null;
+        _awaitingWelcome = false;
         State = NetworkClientState.Disconnected;
         LastDisconnectCause = cause2;
         InLobby = false;
@@ -450,6 +464,8 @@ public sealed partial class NetworkClient : WorldSystem, ITransportHandler
 
     void OnOperationFailed(OperationFailed failed)
     {
+        if (State == NetworkClientState.Joining)
+            failed = AsAnswerToRequest(failed);
         switch (failed.Request)
         {
             case MessageKind.CreateRoom when State == NetworkClientState.Joining:

@@ -33,6 +33,12 @@ public sealed class Renderer : Component
     /// <summary>Drawn with a visible outline while the main camera's outline effect is on.</summary>
     public bool Outlined;
 
+    /// <summary>
+    /// Left out of the picture by the follow camera, which is too close to the body this belongs to. Apart
+    /// from <see cref="Component.Enabled"/>, which stays the game's own to switch.
+    /// </summary>
+    public bool HiddenByCamera { get; internal set; }
+
     /// <summary>The shape's transform to world space.</summary>
     public Matrix4x4 WorldMatrix =>
         Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorldMatrix;

@@ -30,7 +30,11 @@ public sealed class GameObject
     public string Tag
     {
         get => _tag;
-        set => _tag = string.IsNullOrEmpty(value) ? Tags.Untagged : value;
+        set
+        {
+            _tag = string.IsNullOrEmpty(value) ? Tags.Untagged : value;
+            World.ForgetMainCamera();
+        }
     }
 
     public int Layer

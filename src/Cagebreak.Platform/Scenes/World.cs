@@ -52,6 +52,8 @@ public sealed class World : IDisposable
     long _nextId;
     int _constructionDepth;
     bool _objectsDirty;
+    Camera? _mainCamera;
+    bool _mainCameraKnown;
 
     public World(WorldOptions? options = null)
     {
@@ -130,25 +132,43 @@ public sealed class World : IDisposable
     }
 
     /// <summary>The enabled camera of an active object tagged "MainCamera", else the first enabled camera.</summary>
+    /// <remarks>
+    /// Asked for many times a frame (world canvases, billboards, the aim marker, the listener), so the answer is
+    /// kept until something that could change it happens: a camera added, switched, destroyed, an object
+    /// (de)activated above one, or a tag set.
+    /// </remarks>
     public Camera? MainCamera
     {
         get
         {
-            Camera? first = null;
-            foreach (var o in Objects)
+            if (!_mainCameraKnown)
             {
-                if (!o.ActiveInHierarchy)
-                    continue;
-                var cam = o.GetComponent<Camera>();
-                if (cam is null || !cam.Enabled)
-                    continue;
-                if (o.CompareTag(Tags.MainCamera))
-                    return cam;
-                first ??= cam;
+                _mainCamera = FindMainCamera();
+                _mainCameraKnown = true;
             }
-            return first;
+            return _mainCamera;
         }
     }
+
+    Camera? FindMainCamera()
+    {
+        Camera? first = null;
+        foreach (var o in Objects)
+        {
+            if (!o.ActiveInHierarchy)
+                continue;
+            var cam = o.GetComponent<Camera>();
+            if (cam is null || !cam.Enabled)
+                continue;
+            if (o.CompareTag(Tags.MainCamera))
+                return cam;
+            first ??= cam;
+        }
+        return first;
+    }
+
+    /// <summary>The kept main camera may no longer be the answer; the next read looks again.</summary>
+    internal void ForgetMainCamera() => _mainCameraKnown = false;
 
     /// <summary>Makes this world current until the returned scope is disposed (nesting restores the outer one).</summary>
     public Scope Enter() => new(this);
@@ -380,6 +400,8 @@ public sealed class World : IDisposable
     {
         if (c.Destroyed)
             return;
+        if (c is Camera)
+            ForgetMainCamera();
         if (c.Awoken)
             Call(c, static x => x.OnDestroy(), "OnDestroy");
         c.Destroyed = true;
@@ -403,6 +425,8 @@ public sealed class World : IDisposable
     internal void OnComponentAdded(Component c)
     {
         using var _ = Enter();
+        if (c is Camera)
+            ForgetMainCamera();
         if (_constructionDepth > 0)
         {
             _pendingAwake.Add(c);
@@ -442,6 +466,8 @@ public sealed class World : IDisposable
 
     internal void RefreshEnabled(Component c)
     {
+        if (c is Camera)
+            ForgetMainCamera();
         if (_constructionDepth > 0 && !c.Awoken)
             return;
         var should = c.Enabled && !c.Destroyed && c.Awoken && c.GameObject.ActiveInHierarchy;
@@ -490,6 +516,8 @@ public sealed class World : IDisposable
                 return;
             foreach (var c in o.Components.ToArray())
             {
+                if (c is Camera)
+                    ForgetMainCamera();
                 if (active && _constructionDepth > 0 && !c.Awoken)
                     continue;
                 if (active)

@@ -242,8 +242,9 @@ public sealed class AdService : WorldSystem
         {
             var canvas = Ui.CreateCanvas(World, "HouseAd", CardSortOrder);
             var root = canvas.GameObject;
-            // A full-screen panel that catches every click, so nothing behind the card reacts.
-            Ui.CreatePanel(root, "Backdrop", new Color(0.04f, 0.05f, 0.08f, 0.97f));
+            // A full-screen panel that catches every click, so nothing behind the card reacts; opaque, because
+            // the big titles of the screens it covers (the game over's) would otherwise show through.
+            Ui.CreatePanel(root, "Backdrop", new Color(0.04f, 0.05f, 0.08f));
             Ui.CreateImage(root, "Band", new Color(0.85f, 0.45f, 0.1f)).At(Anchors.Center, new Vector2(0f, -40f), new Vector2(1280f, 8f));
             var title = Ui.CreateLabel(root, "Title", "Cagebreak", 120f, TextAlignment.MiddleCenter, Color.White)
                 .At(Anchors.Center, new Vector2(0f, -140f), new Vector2(1100f, 150f));

@@ -50,9 +50,11 @@ public sealed class ConsentService : WorldSystem
 public sealed class TermsOfServiceDialog
 {
     public const string Title = "Before you play";
-    public const string Body =
+
+    /// <summary>The dialog's text; with touch controls a finger taps, otherwise a mouse clicks.</summary>
+    public static string Body(bool touch) =>
         "Cagebreak is played online with other people. Please read our Terms of Service and our Privacy Policy: " +
-        "they say what we keep about you and why. Tap Accept to agree to both and start playing.";
+        $"they say what we keep about you and why. {(touch ? "Tap" : "Click")} Accept to agree to both and start playing.";
 
     readonly ConsentService _service;
     Action? _closed;
@@ -98,14 +100,7 @@ public sealed class TermsOfServiceDialog
         if (!IsShowing)
             return;
         _service.RecordAccepted();
-        var panel = Panel!;
-        panel.SetActive(false);
-        World.Destroy(panel);
-        Panel = null;
-        if (_service.Showing == this)
-            _service.Showing = null;
-        var closed = _closed;
-        _closed = null;
+        var closed = TakeDown();
         try
         {
             closed?.Invoke();
@@ -114,6 +109,30 @@ public sealed class TermsOfServiceDialog
         {
             World.Log.Fault("The terms-of-service dialog's closed callback threw", e);
         }
+    }
+
+    /// <summary>
+    /// Takes the dialog down without consent (the back key): nothing is recorded and the closed callback is not
+    /// called, so the game stays closed and asks again on the next start.
+    /// </summary>
+    public void Dismiss()
+    {
+        if (IsShowing)
+            TakeDown();
+    }
+
+    /// <summary>Removes the dialog's objects and hands back the closed callback, which it forgets.</summary>
+    Action? TakeDown()
+    {
+        var panel = Panel!;
+        panel.SetActive(false);
+        World.Destroy(panel);
+        Panel = null;
+        if (_service.Showing == this)
+            _service.Showing = null;
+        var closed = _closed;
+        _closed = null;
+        return closed;
     }
 
     GameObject Build()
@@ -126,7 +145,7 @@ public sealed class TermsOfServiceDialog
         var title = Ui.CreateLabel(box, "Title", Title, 44f, TextAlignment.MiddleCenter, style.Text)
             .At(Anchors.TopCenter, new Vector2(0f, 28f), new Vector2(760f, 60f), Anchors.TopCenter);
         title.Bold = true;
-        Ui.CreateLabel(box, "Body", Body, 26f, TextAlignment.MiddleCenter, style.Muted)
+        Ui.CreateLabel(box, "Body", Body(World.PlayerSettings().TouchControlsInEffect), 26f, TextAlignment.MiddleCenter, style.Muted)
             .At(Anchors.TopCenter, new Vector2(0f, 100f), new Vector2(740f, 130f), Anchors.TopCenter);
         Ui.CreateButton(box, "Terms", "Terms of Service", OpenTerms, style.Secondary, 26f)
             .At(Anchors.TopCenter, new Vector2(-170f, 250f), new Vector2(300f, 56f), Anchors.TopCenter)

@@ -10,7 +10,7 @@ namespace Cagebreak.Platform.Services;
 /// The player's own settings, kept in the preference store as whole numbers: master volume (percent), look
 /// sensitivity (percent of the scene's own), inverted look, fullscreen and touch controls (0 or 1). The world
 /// applies volume and look itself (the look to every follow camera of a scene as it loads); the host applies
-/// what only it can reach (the window, the touch controls) on <see cref="Changed"/>.
+/// what only it can reach (the window, the touch controls, the render scale) on <see cref="Changed"/>.
 /// </summary>
 public sealed class PlayerSettings : WorldSystem
 {
@@ -19,10 +19,13 @@ public sealed class PlayerSettings : WorldSystem
     public const string InvertLookKey = "invertLook";
     public const string FullscreenKey = "fullscreen";
     public const string TouchControlsKey = "touchControls";
+    public const string RenderScaleKey = "renderScale";
 
     public const int DefaultVolumePercent = 100;
     public const int MinSensitivityPercent = 25;
     public const int MaxSensitivityPercent = 300;
+    public const int MinRenderScalePercent = 50;
+    public const int MaxRenderScalePercent = 100;
 
     readonly ConditionalWeakTable<ThirdPersonCamera, SceneSensitivity> _sceneValues = [];
 
@@ -72,6 +75,22 @@ public sealed class PlayerSettings : WorldSystem
 
     /// <summary>Whether touch controls are on this session: the host's decision, else the stored choice.</summary>
     public bool TouchControlsInEffect => TouchControlsOverride ?? TouchControls;
+
+    /// <summary>
+    /// The share of the window's width and height the 3-D scene is drawn at, 50 to 100 percent, then stretched to
+    /// fill it (the HUD stays sharp): a machine without a usable graphics driver draws a smaller picture faster.
+    /// </summary>
+    public int RenderScalePercent
+    {
+        get => Math.Clamp(Prefs.GetInt(RenderScaleKey, MaxRenderScalePercent), MinRenderScalePercent, MaxRenderScalePercent);
+        set => Store(RenderScaleKey, Math.Clamp(value, MinRenderScalePercent, MaxRenderScalePercent));
+    }
+
+    /// <summary>Set by the host when its command line decided the render scale for this session (percent, in range).</summary>
+    public int? RenderScaleOverride { get; set; }
+
+    /// <summary>The render scale this session, as a fraction: the host's decision, else the stored choice.</summary>
+    public float RenderScaleInEffect => (RenderScaleOverride ?? RenderScalePercent) / 100f;
 
     PreferenceStore Prefs => World.Preferences();
 

@@ -172,7 +172,7 @@ public sealed class RatePrompt : Component
         _feedbackChoice?.SetActive(Stars > 0 && Stars < StoreStars);
         _hint?.Text = Stars switch
         {
-            0 => "Tap a star to rate the game.",
+            0 => World.PlayerSettings().TouchControlsInEffect ? "Tap a star to rate the game." : "Click a star to rate the game.",
             >= 4 => "Thank you! Would you tell others in the store?",
             _ => "Sorry to hear that. Tell us what to make better?",
         };

@@ -75,6 +75,17 @@ public sealed class ShareService : WorldSystem
             Confirm(confirmation);
     }
 
+    /// <summary>Takes the confirmation down early; false when none was up.</summary>
+    public bool DismissConfirmation()
+    {
+        if (Confirmation is not { } confirmation)
+            return false;
+        World.Destroy(confirmation);
+        _confirmation = null;
+        _confirmationText = null;
+        return true;
+    }
+
     protected internal override void AfterUpdate()
     {
         if (_confirmation is null)
@@ -105,10 +116,11 @@ public sealed class ShareService : WorldSystem
         _confirmation = World.Construct(() =>
         {
             var canvas = Ui.CreateCanvas(World, "ShareConfirmation", ConfirmationSortOrder);
+            // In the strip above the menus' boxes: lower down it would sit over their Close buttons.
             var box = Ui.CreateImage(canvas.GameObject, "Box", new Color(0.1f, 0.12f, 0.16f, 0.94f))
-                .At(Anchors.BottomCenter, new Vector2(0f, -40f), new Vector2(620f, 64f), Anchors.BottomCenter);
+                .At(Anchors.TopCenter, new Vector2(0f, 4f), new Vector2(620f, 44f), Anchors.TopCenter);
             box.RaycastTarget = false;
-            _confirmationText = Ui.CreateLabel(box.GameObject, "Text", text, 28f, TextAlignment.MiddleCenter, Color.White).Stretched(12f);
+            _confirmationText = Ui.CreateLabel(box.GameObject, "Text", text, 24f, TextAlignment.MiddleCenter, Color.White).Stretched(6f);
             return canvas.GameObject;
         });
     }

@@ -14,14 +14,16 @@ internal sealed class JsonStore<T>
     readonly Log _log;
     readonly Func<JsonElement, T?> _readValue;
     readonly Action<Utf8JsonWriter, T> _writeValue;
+    readonly Action<string, Exception>? _writeFailed;
     Dictionary<string, T>? _values;
 
-    public JsonStore(string? path, Log log, Func<JsonElement, T?> readValue, Action<Utf8JsonWriter, T> writeValue)
+    public JsonStore(string? path, Log log, Func<JsonElement, T?> readValue, Action<Utf8JsonWriter, T> writeValue, Action<string, Exception>? writeFailed = null)
     {
         _path = path;
         _log = log;
         _readValue = readValue;
         _writeValue = writeValue;
+        _writeFailed = writeFailed;
     }
 
     public Dictionary<string, T> Values => _values ??= Load();
@@ -41,7 +43,15 @@ internal sealed class JsonStore<T>
             }
             writer.WriteEndObject();
         }
-        AtomicFile.WriteAllText(_path, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        try
+        {
+            AtomicFile.WriteAllText(_path, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && _writeFailed is not null)
+        {
+            // The values stay in memory: the session goes on with them, only the next start forgets them.
+            _writeFailed(_path, e);
+        }
     }
 
     Dictionary<string, T> Load()

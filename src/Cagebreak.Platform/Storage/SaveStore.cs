@@ -11,12 +11,15 @@ public sealed class SaveStore
 {
     readonly string? _folder;
     readonly Log _log;
+    readonly Action<string, Exception>? _writeFailed;
     readonly Dictionary<string, JsonStore<string>> _files = new(StringComparer.Ordinal);
 
-    public SaveStore(string? folder, Log log)
+    /// <summary>The store of <paramref name="folder"/> (null keeps it in memory); <paramref name="writeFailed"/>, when given, hears of a failed write instead of the caller, and <paramref name="log"/> of damaged files.</summary>
+    public SaveStore(string? folder, Log log, Action<string, Exception>? writeFailed = null)
     {
         _folder = folder;
         _log = log;
+        _writeFailed = writeFailed;
     }
 
     public bool Exists(string key, string fileName) => File(fileName).Values.ContainsKey(key);
@@ -47,7 +50,7 @@ public sealed class SaveStore
             var path = _folder is null ? null : Path.Combine(_folder, fileName + ".json");
             store = new JsonStore<string>(path, _log,
                 e => e.ValueKind == JsonValueKind.String ? e.GetString() : null,
-                (w, v) => w.WriteStringValue(v));
+                (w, v) => w.WriteStringValue(v), _writeFailed);
             _files[fileName] = store;
         }
         return store;

@@ -7,7 +7,9 @@ namespace Cagebreak.Platform.UI;
 /// A one-line text entry. A tap focuses it; while focused it takes the frame's typed text, Backspace
 /// removes the last character, Enter submits (<see cref="OnSubmit"/>, then the edit ends) and Escape
 /// ends the edit; tapping elsewhere ends it too (<see cref="OnEndEdit"/>). Its text shows in
-/// <see cref="TextComponent"/> with markup off, so what a player types is never read as styling.
+/// <see cref="TextComponent"/> with markup off, so what a player types is never read as styling. A character
+/// past <see cref="CharacterLimit"/> or one <see cref="AcceptsCharacter"/> turns down is not taken, and
+/// <see cref="OnRefused"/> says why, so the player is not left wondering where a keystroke went.
 /// </summary>
 public sealed class InputField : Selectable
 {
@@ -19,6 +21,7 @@ public sealed class InputField : Selectable
         OnValueChanged = new UiEvent<string>(this);
         OnEndEdit = new UiEvent<string>(this);
         OnSubmit = new UiEvent<string>(this);
+        OnRefused = new UiEvent<InputRefusal>(this);
     }
 
     /// <summary>The label that shows the text.</summary>
@@ -26,6 +29,9 @@ public sealed class InputField : Selectable
 
     /// <summary>The label shown while the text is empty.</summary>
     public Label? Placeholder;
+
+    /// <summary>Which typed characters (as code points) the field takes; null takes every printable one.</summary>
+    public Func<int, bool>? AcceptsCharacter;
 
     /// <summary>The most characters the text may hold; 0 for no limit. Lowering it cuts the text.</summary>
     public int CharacterLimit
@@ -46,6 +52,9 @@ public sealed class InputField : Selectable
 
     /// <summary>Raised with the text when Enter is pressed in the focused field.</summary>
     public UiEvent<string> OnSubmit { get; }
+
+    /// <summary>Raised when a typed character was not taken, with the reason.</summary>
+    public UiEvent<InputRefusal> OnRefused { get; }
 
     /// <summary>The text; setting it applies the character limit and raises <see cref="OnValueChanged"/> when it changes.</summary>
     public string Text
@@ -114,14 +123,22 @@ public sealed class InputField : Selectable
             Backspace();
         if (input.GetKeyDown(Key.Enter))
             Submit();
-        else if (input.GetKeyDown(Key.Escape))
+        else if (input.TakeBack())
             Unfocus();
     }
 
     void Append(string piece)
     {
-        if (_characterLimit > 0 && _text.Length + piece.Length > _characterLimit)
+        if (AcceptsCharacter is { } accepts && !accepts(char.ConvertToUtf32(piece, 0)))
+        {
+            OnRefused.Invoke(InputRefusal.CannotShow);
             return;
+        }
+        if (_characterLimit > 0 && _text.Length + piece.Length > _characterLimit)
+        {
+            OnRefused.Invoke(InputRefusal.TooLong);
+            return;
+        }
         SetText(_text + piece, notify: true);
     }
 
@@ -172,4 +189,14 @@ public sealed class InputField : Selectable
         if (Placeholder is not null)
             Placeholder.Enabled = _text.Length == 0;
     }
+}
+
+/// <summary>Why an input field did not take a typed character.</summary>
+public enum InputRefusal
+{
+    /// <summary>The text already holds the field's most characters.</summary>
+    TooLong,
+
+    /// <summary>The field does not take this character (the fonts cannot draw it).</summary>
+    CannotShow,
 }

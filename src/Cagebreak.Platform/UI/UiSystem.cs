@@ -32,6 +32,7 @@ public sealed class UiSystem : WorldSystem
     readonly Stack<List<GameObject>> _spareChains = new();
     readonly Stack<Component[]> _spareSnapshots = new();
     Selectable? _focused;
+    bool _canvasesChanged;
 
     public UiSystem(World world) : base(world)
     {
@@ -74,6 +75,9 @@ public sealed class UiSystem : WorldSystem
             return _focused;
         }
     }
+
+    /// <summary>How many times the canvases have been laid out for hit testing: what a resting pointer saves shows here.</summary>
+    public long HitTestLayouts { get; private set; }
 
     /// <summary>True in a frame in which a UI handler marked the input pointer's press as used.</summary>
     public bool PressUsedThisFrame { get; private set; }
@@ -192,7 +196,15 @@ public sealed class UiSystem : WorldSystem
         var input = World.Input;
         var p = Pointer(InputPointerId);
         var position = input.PointerPosition;
-        if (input.GetPointerButtonDown(0))
+        var resting = p.Seen && !p.IsDown && position == p.Data.Position && !_canvasesChanged
+            && !input.GetPointerButtonDown(0) && !input.GetPointerButtonUp(0);
+        if (resting)
+        {
+            // Nothing asks for a hit test: the pointer neither moved nor pressed, and no canvas came or went since
+            // the last one, so the hover stays what it was. A headless world's pointer never moves: it tests once.
+            p.Data.Delta = Vector2.Zero;
+        }
+        else if (input.GetPointerButtonDown(0))
         {
             if (p.IsDown)
                 Release(p, position);
@@ -205,6 +217,7 @@ public sealed class UiSystem : WorldSystem
         }
         if (input.GetPointerButtonUp(0) && p.IsDown)
             Release(p, position);
+        _canvasesChanged = false;
 
         if (Focused is InputField field)
         {
@@ -225,9 +238,10 @@ public sealed class UiSystem : WorldSystem
     {
         if (!_canvases.Contains(canvas))
             _canvases.Add(canvas);
+        _canvasesChanged = true;
     }
 
-    internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
+    internal void RemoveCanvas(Canvas canvas) => _canvasesChanged |= _canvases.Remove(canvas);
 
     // ---- draw list -------------------------------------------------------------------------------
 
@@ -300,6 +314,8 @@ public sealed class UiSystem : WorldSystem
     /// </summary>
     void Collect(Vector2 screen, bool withTints)
     {
+        if (!withTints)
+            HitTestLayouts++;
         _visuals.Clear();
         var canvases = SortedCanvases();
         for (var i = 0; i < canvases.Count; i++)

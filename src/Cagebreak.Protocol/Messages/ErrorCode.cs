@@ -45,4 +45,10 @@ public enum ErrorCode : short
     LimitReached = 19,
     /// <summary>The client left more unacknowledged data queued than the server keeps for anybody.</summary>
     TooFarBehind = 20,
+    /// <summary>A join ticket was forged, expired, used already, or for another server or player.</summary>
+    TicketRefused = 21,
+    /// <summary>No server of the cluster has room for another room.</summary>
+    NoCapacity = 22,
+    /// <summary>The cluster's lobby did not answer in time.</summary>
+    LobbyUnavailable = 23,
 }

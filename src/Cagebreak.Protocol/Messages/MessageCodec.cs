@@ -109,6 +109,8 @@ public static class MessageCodec
             MessageKind.Pong => Pong.ReadBody(ref reader),
             MessageKind.RemoteSettings => RemoteSettings.ReadBody(ref reader),
             MessageKind.NicknameChanged => NicknameChanged.ReadBody(ref reader),
+            MessageKind.TicketHello => TicketHello.ReadBody(ref reader),
+            MessageKind.Redirect => Redirect.ReadBody(ref reader),
             _ => throw new ProtocolException(ProtocolError.UnknownKind),
         };
         reader.EnsureEnd();

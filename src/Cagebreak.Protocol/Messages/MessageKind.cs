@@ -52,6 +52,8 @@ public enum MessageKind : byte
     GetRemoteSettings = 22,
     /// <summary><see cref="AnalyticsEvent"/>.</summary>
     Analytics = 23,
+    /// <summary><see cref="TicketHello"/>.</summary>
+    TicketHello = 24,
 
     /// <summary>The first kind that travels from the server to clients.</summary>
     FirstServerKind = 64,
@@ -103,4 +105,6 @@ public enum MessageKind : byte
     RemoteSettings = 86,
     /// <summary><see cref="NicknameChanged"/>.</summary>
     NicknameChanged = 87,
+    /// <summary><see cref="Redirect"/>.</summary>
+    Redirect = 88,
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using Cagebreak.Protocol.Transport;
 using Cagebreak.Protocol.Transport.LiteNet;
+using Cagebreak.Server.Lobby;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
@@ -12,7 +13,11 @@ namespace Cagebreak.Server.Hosting;
 /// Runs one <see cref="RoomServer"/> over UDP on a thread of its own, rests a millisecond when a pass found
 /// nothing to do, logs the metrics once a minute, and on stop tells every client why before closing.
 /// </summary>
-public sealed class ServerLoopService(IOptions<ServerSettings> settings, ILoggerFactory loggers, IHostApplicationLifetime lifetime) : BackgroundService
+/// <param name="settings">The server's settings.</param>
+/// <param name="loggers">Where it logs.</param>
+/// <param name="lifetime">Stopped when the loop fails.</param>
+/// <param name="cluster">The cluster the server is a node of, when the host registers one.</param>
+public sealed class ServerLoopService(IOptions<ServerSettings> settings, ILoggerFactory loggers, IHostApplicationLifetime lifetime, ClusterNodeOptions? cluster = null) : BackgroundService
 {
     readonly ServerSettings _settings = settings.Value;
     readonly ILogger _log = loggers.CreateLogger("Cagebreak.Server");
@@ -45,6 +50,7 @@ public sealed class ServerLoopService(IOptions<ServerSettings> settings, ILogger
             AppVersion = _settings.AppVersion,
             RemoteSettingsJson = _settings.RemoteSettings.Length > 0 ? RemoteSettingsFile.Load(_settings.RemoteSettings) : RemoteSettingsDefaults.Json,
             Analytics = analytics,
+            Cluster = cluster,
         };
         var transportSettings = new LiteNetSettings
         {

@@ -28,8 +28,10 @@ public sealed class HeadlessBotTests
         Assert.True(summary.GetProperty("finished").GetBoolean(), line);
         Assert.Equal(0, summary.GetProperty("team").GetInt32());
         Assert.Contains(summary.GetProperty("winner").GetString(), (string[])["survivors", "enemy"]);
-        // The match ran on the short timer the server handed out: the timer ran out, or the enemy caught the bot first.
-        Assert.InRange(summary.GetProperty("duration").GetDouble(), 0.5, gameTime + 0.5);
+        // The match ran on the short timer the server handed out (the built-in one is minutes long): the timer ran
+        // out, or the enemy caught the bot first. The end travels over real UDP between two processes' worth of
+        // threads, so a busy machine may add a little past the timer.
+        Assert.InRange(summary.GetProperty("duration").GetDouble(), 0.5, gameTime + 2);
         Assert.InRange(summary.GetProperty("captures").GetInt32(), 0, 1);
         Assert.InRange(summary.GetProperty("items").GetInt32(), 0, 3);
         Assert.Equal(0, summary.GetProperty("errors").GetArrayLength());

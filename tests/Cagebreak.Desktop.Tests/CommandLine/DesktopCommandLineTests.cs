@@ -163,6 +163,43 @@ public sealed class DesktopCommandLineTests
         Assert.DoesNotContain("--benchmark-frames", help, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("1", 100)]
+    [InlineData("1.0", 100)]
+    [InlineData("0.75", 75)]
+    [InlineData(" 0.5 ", 50)]
+    [InlineData(".6", 60)]
+    [InlineData("0.666", 67)]
+    public void A_render_scale_is_read_as_the_percentage_the_settings_keep(string text, int percent)
+    {
+        var options = Parse(["--render-scale", text], out var errors);
+        Assert.Empty(errors);
+        Assert.Equal(percent, options.RenderScalePercent);
+    }
+
+    [Theory]
+    [InlineData("0.4")]
+    [InlineData("1.5")]
+    [InlineData("0")]
+    [InlineData("-0.75")]
+    [InlineData("0,75")]
+    [InlineData("75%")]
+    [InlineData("half")]
+    [InlineData("NaN")]
+    public void A_render_scale_out_of_range_or_malformed_is_refused(string text)
+    {
+        Parse(["--render-scale", text], out var errors);
+        Assert.Contains(errors, e => e.Contains("--render-scale expects a share of the window's size from 0.5 to 1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_render_scale_the_stored_setting_decides_and_a_headless_bot_has_none_to_set()
+    {
+        Assert.Null(Parse([], out _).RenderScalePercent);
+        Parse(["--headless", "--bot", "--render-scale", "0.5"], out var errors);
+        Assert.Contains(errors, e => e.Contains("--render-scale needs a window", StringComparison.Ordinal));
+    }
+
     static DesktopOptions Parse(string[] args, out List<string> errors)
     {
         var line = new DesktopCommandLine();

@@ -13,7 +13,7 @@ public sealed class AppScreenshotTests(ITestOutputHelper output)
     static readonly string shots = Path.Combine(Path.GetTempPath(), "cagebreak-desktop-tests", "app-screens");
 
     // Where the screens put their main buttons at 1280×720, inset a little so edges and captions stay out.
-    static readonly (int Left, int Top, int Right, int Bottom) settingsClose = (530, 587, 750, 631);
+    static readonly (int Left, int Top, int Right, int Bottom) settingsClose = (530, 618, 750, 662);
     static readonly (int Left, int Top, int Right, int Bottom) promptStore = (330, 405, 610, 455);
     static readonly (int Left, int Top, int Right, int Bottom) termsAccept = (500, 490, 780, 542);
     static readonly (int Left, int Top, int Right, int Bottom) pauseResume = (470, 280, 810, 330);

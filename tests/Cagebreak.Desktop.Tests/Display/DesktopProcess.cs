@@ -30,19 +30,7 @@ sealed class DesktopProcess : IDisposable
     public Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
     {
         var limit = timeout ?? Timeout;
-        Assert.True(File.Exists(Program), $"The desktop program is not next to the tests: {Program}");
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Folder,
-        };
-        start.ArgumentList.Add(Program);
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(DataDirectory);
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
+        var start = StartInfo(args);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)
@@ -69,6 +57,33 @@ sealed class DesktopProcess : IDisposable
         // The parameterless wait lets the asynchronous readers deliver their last lines.
         process.WaitForExit();
         return new Result(process.ExitCode, output.ToString(), error.ToString(), clock.Elapsed);
+    }
+
+    /// <summary>
+    /// Starts the program with <paramref name="args"/> (after a <c>--data-dir</c> of this run) and leaves it
+    /// running, so the test can drive the window while it reads the program's lines.
+    /// </summary>
+    public LiveRun Start(IEnumerable<string> args)
+    {
+        return new LiveRun(StartInfo(args));
+    }
+
+    ProcessStartInfo StartInfo(IEnumerable<string> args)
+    {
+        Assert.True(File.Exists(Program), $"The desktop program is not next to the tests: {Program}");
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Folder,
+        };
+        start.ArgumentList.Add(Program);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(DataDirectory);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        return start;
     }
 
     static void Append(StringBuilder to, string? line)

@@ -55,6 +55,19 @@ public sealed class InputScriptParserTests
     }
 
     [Fact]
+    public void Standing_the_player_and_the_enemy_read_into_their_steps()
+    {
+        var script = Parse("place-at 10 -8.5 90\nenemy-ahead 15\nafter 1 enemy-ahead 20 1.2");
+        Assert.Equal(
+            [
+                new ScriptStep(1, StepTiming.Next, 0, new PlaceAtCommand(10, -8.5f, 90)),
+                new ScriptStep(2, StepTiming.Next, 0, new EnemyAheadCommand(15, 0)),
+                new ScriptStep(3, StepTiming.AfterFrames, 1, new EnemyAheadCommand(20, 1.2f)),
+            ],
+            script.Steps);
+    }
+
+    [Fact]
     public void Windows_line_endings_count_lines_the_same()
     {
         var script = Parse("key A\r\n\r\nkey B\r\n");
@@ -93,6 +106,11 @@ public sealed class InputScriptParserTests
     [InlineData("measure 0", "line 1: measure expects a whole number of frames from 1 to 216000, not '0'")]
     [InlineData("measure 1e3", "line 1: measure expects a whole number of frames")]
     [InlineData("overview 80", "line 1: overview expects no arguments, given 1 argument")]
+    [InlineData("place-at 10 -8", "line 1: place-at expects X Z HEADING, given 2 arguments")]
+    [InlineData("place-at 10 north 0", "line 1: place-at expects a point of the floor and a heading in degrees")]
+    [InlineData("enemy-ahead", "line 1: enemy-ahead expects METRES and at most one more number")]
+    [InlineData("enemy-ahead 0", "line 1: enemy-ahead expects a distance in metres above 0")]
+    [InlineData("enemy-ahead 15 left", "line 1: enemy-ahead expects a distance in metres above 0 and a sideways offset")]
     public void A_script_that_cannot_run_is_refused_with_the_line_and_the_reason(string text, string expected)
     {
         Assert.False(InputScriptParser.TryParse(text, out var script, out var error));

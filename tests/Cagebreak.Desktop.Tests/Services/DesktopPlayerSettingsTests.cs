@@ -16,7 +16,9 @@ public sealed class DesktopPlayerSettingsTests : IDisposable
     {
         foreach (var world in _worlds)
             world.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        // A test that stores nothing leaves no folder behind.
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
     }
 
     World NewWorld()
@@ -65,5 +67,24 @@ public sealed class DesktopPlayerSettingsTests : IDisposable
 
         Assert.False(avatar.Mobile);
         Assert.False(world.GetSystem<TouchControls>()!.Active);
+    }
+
+    [Theory]
+    [InlineData(null, null, 1f)]
+    [InlineData(70, null, 0.7f)]
+    [InlineData(null, 50, 0.5f)]
+    [InlineData(70, 90, 0.9f)]
+    public void The_render_scale_comes_from_the_stored_choice_or_from_the_command_line(int? stored, int? commandLine, float inEffect)
+    {
+        if (stored is { } percent)
+            NewWorld().PlayerSettings().RenderScalePercent = percent;
+        var world = NewWorld();
+
+        DesktopPlayerSettings.Attach(world, new DesktopOptions { RenderScalePercent = commandLine }, applyStoredWindow: false);
+
+        var settings = world.PlayerSettings();
+        Assert.Equal(inEffect, settings.RenderScaleInEffect, 3);
+        // The command line holds for this session only: what is stored stays for the next start.
+        Assert.Equal(stored ?? PlayerSettings.MaxRenderScalePercent, settings.RenderScalePercent);
     }
 }

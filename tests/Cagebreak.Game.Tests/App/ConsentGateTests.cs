@@ -1,8 +1,12 @@
 using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
+using Cagebreak.Game.Lobby;
+using Cagebreak.Game.Tests.Lobby;
+using Cagebreak.Platform.Diagnostics;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.Services;
 using Cagebreak.Platform.Storage;
+using Cagebreak.Platform.UI;
 using Cagebreak.TestKit;
 
 namespace Cagebreak.Game.Tests.App;
@@ -108,5 +112,38 @@ public sealed class ConsentGateTests
 
         Assert.True(w.World.IsShowing("Login"));
         Assert.False(w.World.IsShowing("TermsOfService"));
+    }
+
+    [Fact]
+    public void With_a_data_folder_that_cannot_be_written_Accept_says_so_and_the_session_plays_on_with_the_choices_in_memory()
+    {
+        using var sandbox = Sandbox.Start(seed: 6);
+        var w = sandbox.Join("readonly", connect: false, configure: world =>
+        {
+            // Folders where the files should go: every write fails, as in a read-only folder (even for root).
+            Directory.CreateDirectory(Path.Combine(world.DataDirectory!, "prefs.json"));
+            Directory.CreateDirectory(Path.Combine(world.DataDirectory!, StartManager.SettingsFile + ".json"));
+            GameContent.Register(world);
+            world.Scenes.LoadSceneNow(SceneIndex.Start);
+        });
+        sandbox.RunFrames(2);
+
+        w.TapOn("Accept");
+        sandbox.RunFrames(1);
+
+        Assert.True(w.World.IsShowing("Login"));
+        Assert.True(w.World.IsShowing("SaveProblem"));
+        var message = w.World.Named("SaveProblem").GetComponentInChildren<Label>()!.Text;
+        Assert.Contains("cannot save in " + w.World.DataDirectory, message, StringComparison.Ordinal);
+        Assert.True(w.World.Consent().TermsAccepted);
+        Assert.DoesNotContain(w.World.Log.Entries, e => e.Exception is not null);
+        Assert.Contains(w.World.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("prefs.json", StringComparison.Ordinal));
+
+        w.TapOn("SaveProblemOk");
+        Assert.False(w.World.IsShowing("SaveProblem"));
+        sandbox.EnterName(w, "Annabel");
+        sandbox.RunUntilOnUserScreen(w);
+        Assert.Equal("Annabel", w.World.Named("UserName").GetComponent<Label>()!.Text);
+        Assert.False(w.World.IsShowing("SaveProblem"));
     }
 }

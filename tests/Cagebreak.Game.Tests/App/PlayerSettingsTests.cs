@@ -144,4 +144,43 @@ public sealed class PlayerSettingsTests
         sandbox.RunSeconds(3.1);
         Assert.False(ann.World.IsShowing("BrowseRoomsMessage"));
     }
+
+    [Fact]
+    public void The_render_scale_is_stepped_in_the_menu_kept_within_its_range_and_read_back_by_the_next_start()
+    {
+        using var sandbox = Sandbox.Start(seed: 47);
+        var ann = sandbox.OpenStartScreen("Ann", savedName: "Ann");
+        sandbox.RunUntilOnUserScreen(ann);
+        var settings = ann.World.PlayerSettings();
+        Assert.Equal((100, 1f), (settings.RenderScalePercent, settings.RenderScaleInEffect));
+
+        ann.TapOn("Settings");
+        ann.TapOn("RenderScaleUp");
+        Assert.Equal(100, settings.RenderScalePercent);
+        for (var i = 0; i < 3; i++)
+            ann.TapOn("RenderScaleDown");
+        Assert.Equal("70%", ann.World.Named("RenderScaleValue").GetComponent<Label>()!.Text);
+        Assert.Equal(0.7f, settings.RenderScaleInEffect, 3);
+        for (var i = 0; i < 4; i++)
+            ann.TapOn("RenderScaleDown");
+        Assert.Equal(PlayerSettings.MinRenderScalePercent, settings.RenderScalePercent);
+
+        settings.RenderScalePercent = 80;
+        using var next = new World(new WorldOptions { DataDirectory = ann.DataFolder });
+        Assert.Equal(80, next.PlayerSettings().RenderScalePercent);
+    }
+
+    [Fact]
+    public void A_render_scale_set_for_the_session_is_shown_and_cannot_be_stepped_in_the_menu()
+    {
+        using var sandbox = Sandbox.Start(seed: 48);
+        var ann = sandbox.OpenStartScreen("Ann", savedName: "Ann", configure: world => world.PlayerSettings().RenderScaleOverride = 60);
+        sandbox.RunUntilOnUserScreen(ann);
+        ann.TapOn("Settings");
+
+        var down = ann.World.Named("RenderScaleDown").GetComponent<Button>()!;
+        Assert.False(down.Click());
+        Assert.Equal("60%", ann.World.Named("RenderScaleValue").GetComponent<Label>()!.Text);
+        Assert.Equal((100, 0.6f), (ann.World.PlayerSettings().RenderScalePercent, ann.World.PlayerSettings().RenderScaleInEffect));
+    }
 }

@@ -188,4 +188,25 @@ public sealed class FootStepsTests
         Assert.Equal(1 << Layers.Default, w.Steps.groundLayers);
         Assert.True(w.Steps.isGrounded);
     }
+
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(true, 0)]
+    public void A_world_nobody_listens_to_tests_no_ground_and_steps_nothing(bool nobodyListens, int expectedSteps)
+    {
+        var w = Walk();
+        w.World.Audio().NobodyListens = nobodyListens;
+        w.Run(95, new Vector3(3.6f, 0, 0));
+
+        Assert.Equal(expectedSteps, w.Played.Count);
+        Assert.Equal(!nobodyListens, w.Steps.isGrounded);
+        // No step was picked either: the world's random numbers are left to the game.
+        var untouched = new GameRandom(1);
+        if (!nobodyListens)
+        {
+            for (var i = 0; i < expectedSteps; i++)
+                untouched.Range(1, w.Clips.Length);
+        }
+        Assert.Equal(untouched.Value, w.World.Random.Value);
+    }
 }

@@ -13,7 +13,9 @@ public sealed class NameEntryTests
     [InlineData("Cassandra", "Cassandra")]          // a listed word inside a longer one
     [InlineData("Ann Shit", "Ann Shit")]            // listed in lower case only
     [InlineData("hitler", "hitler")]                // listed with a capital only
-    [InlineData("Bob went to hell", "Bob went to ")] // the phrase needs "go", then the name is cut
+    [InlineData("Bob went to hell", "Bob went to")] // the phrase needs "go"; the field stops at twelve, the last space goes
+    [InlineData("  Ann  ", "Ann")]                  // spaces around a name count for nothing
+    [InlineData("Zoë Müller", "Zoë Müller")]        // letters the fonts draw
     public void An_accepted_name_is_saved_cut_to_twelve_and_the_screen_connects(string typed, string saved)
     {
         using var sandbox = Sandbox.Start(seed: 21);
@@ -41,6 +43,8 @@ public sealed class NameEntryTests
     [InlineData("f4ck", StartManager.ObscenityWarning)]
     [InlineData("Ann<b>", StartManager.SymbolsWarning)]
     [InlineData("Bob>", StartManager.SymbolsWarning)]
+    [InlineData("      ", StartManager.MinimumLengthWarning)] // blank on every screen
+    [InlineData(" An ", StartManager.MinimumLengthWarning)]
     public void A_refused_name_keeps_the_panel_up_with_the_warning_and_stores_nothing(string typed, string warning)
     {
         using var sandbox = Sandbox.Start(seed: 22);
@@ -69,6 +73,27 @@ public sealed class NameEntryTests
 
         Assert.Equal("Anna", ann.SavedName());
         Assert.Equal(StartManager.MinimumLengthWarning, ann.Object("NameWarning").GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData("Abcdefghijklmno", "Abcdefghijkl", StartManager.MaximumLengthWarning)]
+    [InlineData("Ann\U0001F600", "Ann", StartManager.UnsupportedCharacterWarning)]     // an emoji would show as "??"
+    [InlineData("Ann\u4E2D\u6587", "Ann", StartManager.UnsupportedCharacterWarning)]  // so would these
+    [InlineData("Abcdefghijkl", "Abcdefghijkl", "")]
+    public void The_field_takes_no_character_past_twelve_nor_one_the_fonts_cannot_draw_and_says_why(string typed, string held, string warning)
+    {
+        using var sandbox = Sandbox.Start(seed: 24);
+        var ann = sandbox.OpenStartScreen("Ann", savedName: null);
+        sandbox.RunFrames(1);
+        var field = ann.Object("NameInput").GetComponent<InputField>()!;
+        ann.World.Ui().ClickAt(field.Rect());
+
+        ann.Input.Type(typed);
+        sandbox.RunFrames(1);
+
+        Assert.Equal(held, field.Text);
+        Assert.Equal(warning, ann.Object("NameWarning").GetComponent<Label>()!.Text);
+        Assert.True(ann.Shows("Login"));
     }
 
     [Fact]

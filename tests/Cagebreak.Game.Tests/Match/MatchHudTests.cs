@@ -19,10 +19,11 @@ public sealed class MatchHudTests
         using var _ = world.Enter();
         MatchHud.RegisterTemplates(world);
         var gm = new GameObject(world, "GameManager").AddComponent<MyGameManager>();
-        MatchHud.Create(world, gm);
+        var hud = MatchHud.Create(world, gm);
 
         Component[] parts = [gm.startTimer!, gm.topText!, gm.noOfPrisonersText!.Transform.Parent!.GameObject.GetComponent<Image>()!,
-            gm.blueKeyImg!.Transform.Parent!.GameObject.GetComponent<Image>()!, gm.msgPanel!.GetComponent<RectTransform>()!];
+            gm.blueKeyImg!.Transform.Parent!.GameObject.GetComponent<Image>()!, gm.msgPanel!.GetComponent<RectTransform>()!,
+            hud.Transform.Find("Objective")!.GameObject.GetComponent<Image>()!];
         var rects = parts.Select(p => p.Rect().GetCanvasRect(Screen)).ToArray();
         foreach (var r in rects)
             Assert.True(r.X >= 0 && r.Y >= 0 && r.Max.X <= Screen.X && r.Max.Y <= Screen.Y, $"{r} leaves the screen");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cagebreak.Platform.Rendering;
 
 namespace Cagebreak.Platform.Tests.Characters;
 
@@ -50,6 +51,49 @@ public sealed class ThirdPersonCameraTests
         f.Run(1.5f);
         Assert.Equal(4, camera.CurrentDistance, 0.05f);
         Assert.Equal(motor.Transform.Position.Y + camera.Height, camera.Transform.Position.Y - (MathF.Sin(camera.Pitch * MathF.PI / 180) * 4), 0.05f);
+    }
+
+    [Theory]
+    [InlineData(0.6f, true)]   // a back to the wall: the camera would sit in the avatar's head
+    [InlineData(2.5f, false)]  // room enough to see the avatar whole
+    public void Pulled_in_close_the_camera_hides_the_avatars_own_body_and_shows_it_again_when_there_is_room(float wallBehind, bool hidden)
+    {
+        var f = new CharacterFixture();
+        var camera = f.FollowCamera();
+        camera.Distance = 3.5f;
+        var motor = f.Avatar(Vector3.Zero);
+        var body = f.World.Construct(() => motor.GameObject.CreateChild("Body").AddComponent(new Renderer { Size = new Vector3(0.5f, 1.6f, 0.3f) }));
+        var wall = f.Box("Wall", new Vector3(0, 6, -wallBehind - 0.5f), new Vector3(20, 12, 1));
+        f.Run(0.5f);
+
+        Assert.Equal(hidden, camera.HidesTarget);
+        Assert.Equal(hidden, body.HiddenByCamera);
+        // Whether the body is shown at all stays the game's to decide.
+        Assert.True(body.Enabled);
+        var head = motor.Transform.Position + (Vector3.UnitY * camera.Height);
+        Assert.True(camera.Transform.Position.Z > -wallBehind + camera.ClipRadius - 0.02f, $"the camera is in the wall at {camera.Transform.Position}");
+        Assert.Equal(hidden, Vector3.Distance(camera.Transform.Position, head) < camera.HideTargetWithin);
+
+        wall.SetActive(false);
+        f.Run(1.5f);
+        Assert.False(camera.HidesTarget);
+        Assert.False(body.HiddenByCamera);
+    }
+
+    [Fact]
+    public void A_hidden_body_comes_back_when_the_camera_follows_someone_else()
+    {
+        var f = new CharacterFixture();
+        var camera = f.FollowCamera();
+        var motor = f.Avatar(Vector3.Zero);
+        var body = f.World.Construct(() => motor.GameObject.CreateChild("Body").AddComponent(new Renderer()));
+        f.Box("Wall", new Vector3(0, 6, -1f), new Vector3(20, 12, 1));
+        f.Run(0.2f);
+        Assert.True(body.HiddenByCamera);
+
+        camera.SetMainTarget(null);
+
+        Assert.False(body.HiddenByCamera);
     }
 
     [Theory]

@@ -45,6 +45,8 @@ public sealed class AdServiceTests
         var card = ads.Card!;
         Assert.True(card.GetComponent<Canvas>()!.SortOrder >= AdService.CardSortOrder);
         Assert.Contains(card.GetComponentsInChildren<Label>(), l => l.Text == "Cagebreak");
+        // Opaque: the big titles of the screen it covers (the game over's) must not show through.
+        Assert.Equal(1f, card.Transform.Find("Backdrop")!.GameObject.GetComponent<Image>()!.Color.A);
         ServiceFixture.RunSeconds(world, 1.9);
         Assert.Equal(["ready video", "started video"], listener.Heard);
         Assert.False(ads.SkipButton!.GameObject.ActiveSelf);

@@ -36,6 +36,7 @@ public sealed class MessageRoundTripTests
         new Destroyed(7), new OwnershipChanged(1003, 2), new RpcRelay(1, 5, "RPC_SetItem", [1]),
         new TransformStatesRelay(1, [new TransformState(1001, Vector3.One, Quaternion.Identity, false)], 99.5),
         new TimeResponse(1.5, 100.25), new Pong(9), new RemoteSettings("{}"), new NicknameChanged(2, "Z"),
+        new TicketHello(new Hello("1.0", "Ann", "eu", "tok"), [1, 2, 3]), new Redirect("127.0.0.1:5056", "room-ab-1", [9, 8, 7]),
     ];
 
     [Theory]

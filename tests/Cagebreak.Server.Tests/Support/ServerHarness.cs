@@ -32,16 +32,7 @@ public sealed class ServerHarness : IDisposable
     }
 
     /// <summary>Runs until <paramref name="condition"/> holds; fails with the step reached.</summary>
-    public void RunUntil(Func<bool> condition, int maxSteps = 500)
-    {
-        for (var i = 0; i < maxSteps; i++)
-        {
-            if (condition())
-                return;
-            Run(1);
-        }
-        Assert.Fail($"Condition not met after {maxSteps} steps (virtual time {Network.Now}).");
-    }
+    public void RunUntil(Func<bool> condition, int maxSteps = 500) => Stepping.RunUntil(condition, () => Run(1), maxSteps, () => Network.Now);
 
     public TestClient Client(string nickname) => _clients.Single(c => c.Nickname == nickname);
 

@@ -25,18 +25,18 @@ public static class AvatarFigure
         var shoulders = hips + torsoHeight;
         var broad = enemy ? 1.12f : 1f;
 
-        Part(root, "Body", Shape.Box, new Vector3(0.46f * s * broad, torsoHeight, 0.26f * s), new Vector3(0, hips + (torsoHeight / 2), 0), look.Shirt);
+        Part(root, "Body", Shape.Box, new Vector3(0.46f * s * broad, torsoHeight, 0.26f * s), new Vector3(0, hips + (torsoHeight / 2), 0), look.Shirt, look.Glow);
         var headSize = 0.3f * s;
         var headCentre = shoulders + 0.05f * s + (headSize / 2);
-        Part(root, "Head", Shape.Sphere, new Vector3(headSize), new Vector3(0, headCentre, 0), look.Skin);
+        Part(root, "Head", Shape.Sphere, new Vector3(headSize), new Vector3(0, headCentre, 0), look.Skin, look.Glow * 0.5f);
         // Eyes and headwear move with the head.
         var eyeZ = headSize * 0.45f;
-        Part(root, "Head", Shape.Box, new Vector3(0.05f * s, 0.05f * s, 0.03f * s), new Vector3(-0.065f * s, headCentre + (0.02f * s), eyeZ), look.Eyes, emissive: enemy);
-        Part(root, "Head", Shape.Box, new Vector3(0.05f * s, 0.05f * s, 0.03f * s), new Vector3(0.065f * s, headCentre + (0.02f * s), eyeZ), look.Eyes, emissive: enemy);
+        Part(root, "Head", Shape.Box, new Vector3(0.05f * s, 0.05f * s, 0.03f * s), new Vector3(-0.065f * s, headCentre + (0.02f * s), eyeZ), look.Eyes, enemy ? 1f : 0f);
+        Part(root, "Head", Shape.Box, new Vector3(0.05f * s, 0.05f * s, 0.03f * s), new Vector3(0.065f * s, headCentre + (0.02f * s), eyeZ), look.Eyes, enemy ? 1f : 0f);
         if (enemy)
         {
             // A mask's ridge and two stubby horns.
-            Part(root, "Head", Shape.Box, new Vector3(0.22f * s, 0.05f * s, 0.05f * s), new Vector3(0, headCentre + (0.08f * s), eyeZ * 0.95f), look.Shirt);
+            Part(root, "Head", Shape.Box, new Vector3(0.22f * s, 0.05f * s, 0.05f * s), new Vector3(0, headCentre + (0.08f * s), eyeZ * 0.95f), look.Shirt, look.Glow);
             Part(root, "Head", Shape.Cone, new Vector3(0.07f * s, 0.14f * s, 0.07f * s), new Vector3(-0.1f * s, headCentre + (0.16f * s), 0), look.Accent);
             Part(root, "Head", Shape.Cone, new Vector3(0.07f * s, 0.14f * s, 0.07f * s), new Vector3(0.1f * s, headCentre + (0.16f * s), 0), look.Accent);
         }
@@ -50,12 +50,12 @@ public static class AvatarFigure
         var armLength = 0.62f * s;
         var armX = (0.23f * broad * s) + (0.08f * s);
         var armCentre = shoulders - (armLength / 2) - (0.02f * s);
-        Part(root, "LeftArm", Shape.Capsule, new Vector3(0.13f * s * broad, armLength, 0.13f * s * broad), new Vector3(-armX, armCentre, 0), look.Shirt);
-        Part(root, "RightArm", Shape.Capsule, new Vector3(0.13f * s * broad, armLength, 0.13f * s * broad), new Vector3(armX, armCentre, 0), look.Shirt);
+        Part(root, "LeftArm", Shape.Capsule, new Vector3(0.13f * s * broad, armLength, 0.13f * s * broad), new Vector3(-armX, armCentre, 0), look.Shirt, look.Glow);
+        Part(root, "RightArm", Shape.Capsule, new Vector3(0.13f * s * broad, armLength, 0.13f * s * broad), new Vector3(armX, armCentre, 0), look.Shirt, look.Glow);
 
         var legX = 0.12f * s * broad;
-        Part(root, "LeftLeg", Shape.Capsule, new Vector3(0.17f * s, legLength, 0.17f * s), new Vector3(-legX, legLength / 2, 0), look.Trousers);
-        Part(root, "RightLeg", Shape.Capsule, new Vector3(0.17f * s, legLength, 0.17f * s), new Vector3(legX, legLength / 2, 0), look.Trousers);
+        Part(root, "LeftLeg", Shape.Capsule, new Vector3(0.17f * s, legLength, 0.17f * s), new Vector3(-legX, legLength / 2, 0), look.Trousers, look.Glow * 0.5f);
+        Part(root, "RightLeg", Shape.Capsule, new Vector3(0.17f * s, legLength, 0.17f * s), new Vector3(legX, legLength / 2, 0), look.Trousers, look.Glow * 0.5f);
 
         if (enemy)
             Bat(root, look, shoulderY: armCentre + (armLength / 2), armX, armLength);
@@ -95,7 +95,7 @@ public static class AvatarFigure
         });
     }
 
-    static void Part(GameObject root, string bone, Shape shape, Vector3 size, Vector3 centre, Color color, bool emissive = false)
+    static void Part(GameObject root, string bone, Shape shape, Vector3 size, Vector3 centre, Color color, float glow = 0f)
     {
         var part = root.CreateChild(bone);
         part.Tag = root.Tag;
@@ -106,7 +106,7 @@ public static class AvatarFigure
             Size = size,
             Offset = centre,
             Color = color,
-            Emission = emissive ? color : Color.Black,
+            Emission = glow > 0 ? new Color(color.R * glow, color.G * glow, color.B * glow) : Color.Black,
             Bone = bone,
         });
     }

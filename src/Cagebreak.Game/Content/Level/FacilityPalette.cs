@@ -31,8 +31,15 @@ internal static class FacilityPalette
     public static readonly Color ExitDoor = new(0.2f, 0.42f, 0.28f);
     public static readonly Color ExitGlow = new(0.2f, 1f, 0.4f);
 
-    public static readonly Color Water = new(0.15f, 0.45f, 0.95f, 0.55f);
-    public static readonly Color WaterGlow = new(0.03f, 0.12f, 0.3f);
+    // Deep blue-green water with pale crests, in a kerb striped like a hazard: the spawn areas are flat blue
+    // marks on the floor, and the pool used to be one more of them to the eye.
+    public static readonly Color Water = new(0.04f, 0.34f, 0.5f);
+    public static readonly Color WaterGlow = new(0.02f, 0.14f, 0.2f);
+    public static readonly Color WaterCrest = new(0.65f, 0.92f, 1f);
+    public static readonly Color WaterCrestGlow = new(0.3f, 0.5f, 0.55f);
+    public static readonly Color Kerb = new(0.42f, 0.42f, 0.4f);
+    public static readonly Color Hazard = new(0.95f, 0.75f, 0.1f);
+    public static readonly Color HazardGlow = new(0.45f, 0.35f, 0.04f);
     public static readonly Color FireCore = new(1f, 0.55f, 0.1f);
     public static readonly Color FireGlow = new(1f, 0.45f, 0.05f);
     public static readonly Color Barrel = new(0.3f, 0.16f, 0.1f);
