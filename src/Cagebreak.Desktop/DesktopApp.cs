@@ -39,6 +39,8 @@ sealed class DesktopApp
     /// <summary>How long a screenshot run waits for its connection to settle, so the picture shows where it ended.</summary>
     static readonly TimeSpan ConnectionWait = TimeSpan.FromSeconds(5);
 
+    MixdownAudioBackend? _recording;
+
     readonly DesktopOptions _options;
     readonly TextWriter _out;
     readonly TextWriter _err;
@@ -63,6 +65,11 @@ sealed class DesktopApp
         InputScript? script = null;
         if (_options.InputScriptPath is { } scriptPath && !TryLoadInputScript(scriptPath, out script))
             return 1;
+
+        if (!RecordingOption.TryOpen(_options.RecordAudioPath, _err, out var recording))
+            return 1;
+        using var recordingScope = recording;
+        _recording = recording;
 
         if (DisplayProbe.Problem() is { } noDisplay)
         {
@@ -131,12 +138,15 @@ sealed class DesktopApp
         });
         world.Log.Written += Print;
         var playerSettings = world.PlayerSettings();
+        if (_options.Quality is { } quality)
+            playerSettings.GraphicsQuality = quality;
         using var scene = new SceneRenderer();
         using var fonts = new FontBook(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), _err);
         var painter = new UiPainter(fonts);
         var ui = world.Ui();
         ui.TextMeasurer = fonts;
-        var audio = RaylibAudioBackend.Create(_out);
+        // A recording takes the place of the device: it hears the world's own time, frame by frame.
+        var audio = _recording ?? RaylibAudioBackend.Create(_out);
         using var audioScope = audio as IDisposable;
         world.Audio().Backend = audio;
 

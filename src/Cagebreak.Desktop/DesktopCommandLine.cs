@@ -48,6 +48,9 @@ sealed record DesktopOptions
     /// <summary>Plays with the on-screen joystick and look pad, as on a phone, instead of keys and mouse.</summary>
     public bool Touch { get; init; }
 
+    /// <summary>The graphics quality to play with and keep with the preferences; null keeps the stored one.</summary>
+    public Platform.Services.GraphicsQuality? Quality { get; init; }
+
     /// <summary>With <see cref="Bot"/>: no window, no sound, frames on a fixed step as fast as they go.</summary>
     public bool Headless { get; init; }
 
@@ -55,6 +58,9 @@ sealed record DesktopOptions
     public bool Bot { get; init; }
 
     public Bots.BotRunOptions BotRun { get; init; } = new();
+
+    /// <summary>A WAV file that receives the game's mixed sound instead of the sound device (a hidden aid for measuring it).</summary>
+    public string? RecordAudioPath { get; init; }
 }
 
 /// <summary>The desktop program's options, parsed with the standard .NET command-line conventions.</summary>
@@ -76,6 +82,15 @@ sealed class DesktopCommandLine
         Description = "Write a PNG of one frame to FILE, then exit",
         HelpName = "FILE",
         CustomParser = ParseScreenshot,
+    };
+
+    // Hidden: a measuring aid for machines without a sound card, not a player's option.
+    readonly Option<string?> _recordAudio = new("--record-audio")
+    {
+        Description = "Mix the game's sound into the WAV file FILE instead of playing it",
+        HelpName = "FILE",
+        Hidden = true,
+        CustomParser = ParseRecording,
     };
 
     readonly Option<int?> _afterFrames = new("--after-frames")
@@ -156,6 +171,13 @@ sealed class DesktopCommandLine
         Description = "Play with the on-screen joystick and look pad instead of keyboard and mouse",
     };
 
+    readonly Option<Platform.Services.GraphicsQuality?> _quality = new("--quality")
+    {
+        Description = "Graphics quality, high (lights, shadows, effects) or low (plain shapes, for a slow machine); kept for later runs",
+        HelpName = "high|low",
+        CustomParser = ParseQuality,
+    };
+
     readonly Option<bool> _headless = new("--headless")
     {
         Description = "Run without a window or sound (with --bot)",
@@ -203,7 +225,7 @@ sealed class DesktopCommandLine
         var root = new RootCommand("Cagebreak: survive, find the keys, break out.")
         {
             _dataDir, _screenshot, _afterFrames, _size, _fullscreen, _renderScale, _server, _remoteSettings, _adsStartId, _adsMatchId, _touch,
-            _demo, _benchmarkFrames, _inputScript, _headless, _bot, _botMode, _botSeed, _botTimeout,
+            _quality, _demo, _benchmarkFrames, _inputScript, _headless, _bot, _botMode, _botSeed, _botTimeout, _recordAudio,
         };
         root.Validators.Add(result =>
         {
@@ -221,7 +243,7 @@ sealed class DesktopCommandLine
                 }
             }
             Bots.BotRunOptions.Validate(result, _headless, _bot, [_botMode, _botSeed, _botTimeout],
-                [_screenshot, _afterFrames, _size, _fullscreen, _renderScale, _benchmarkFrames, _inputScript, _demo, _touch]);
+                [_screenshot, _afterFrames, _size, _fullscreen, _renderScale, _benchmarkFrames, _inputScript, _demo, _touch, _quality]);
             if (result.GetResult(_demo) is { Implicit: false })
             {
                 foreach (var gameOnly in new Option[] { _adsStartId, _adsMatchId, _touch })
@@ -253,9 +275,11 @@ sealed class DesktopCommandLine
             AdsStartScreenGameId = result.GetValue(_adsStartId),
             AdsMatchGameId = result.GetValue(_adsMatchId),
             Touch = result.GetValue(_touch),
+            Quality = result.GetValue(_quality),
             InputScriptPath = result.GetValue(_inputScript),
             Headless = result.GetValue(_headless),
             Bot = result.GetValue(_bot),
+            RecordAudioPath = result.GetValue(_recordAudio),
             BotRun = new Bots.BotRunOptions
             {
                 Mode = result.GetValue(_botMode) ?? Cagebreak.Bots.BotMode.Solo,
@@ -263,6 +287,21 @@ sealed class DesktopCommandLine
                 TimeoutSeconds = result.GetValue(_botTimeout) ?? Cagebreak.Bots.BotOptions.DefaultTimeoutSeconds,
             },
         };
+    }
+
+    static Platform.Services.GraphicsQuality? ParseQuality(ArgumentResult result)
+    {
+        var text = Single(result) ?? "";
+        switch (text.ToLowerInvariant())
+        {
+            case "high":
+                return Platform.Services.GraphicsQuality.High;
+            case "low":
+                return Platform.Services.GraphicsQuality.Low;
+            default:
+                result.AddError($"--quality expects high or low, not '{text}'.");
+                return null;
+        }
     }
 
     /// <summary>"1280x720" (or "1280X720") within sane bounds; null when it is not one.</summary>
@@ -321,14 +360,19 @@ sealed class DesktopCommandLine
         return parsed;
     }
 
-    static string? ParseScreenshot(ArgumentResult result)
+    static string? ParseRecording(ArgumentResult result) => ParseFile(result, "--record-audio", ".wav", "WAV");
+
+    static string? ParseScreenshot(ArgumentResult result) => ParseFile(result, "--screenshot", ".png", "PNG");
+
+    /// <summary>A path whose extension says the kind of file <paramref name="option"/> writes.</summary>
+    static string? ParseFile(ArgumentResult result, string option, string extension, string kind)
     {
         var text = Single(result);
         if (text is null)
             return null;
-        if (!string.Equals(Path.GetExtension(text), ".png", StringComparison.OrdinalIgnoreCase))
+        if (!string.Equals(Path.GetExtension(text), extension, StringComparison.OrdinalIgnoreCase))
         {
-            result.AddError($"--screenshot writes PNG files: give a path ending in .png, not '{text}'.");
+            result.AddError($"{option} writes {kind} files: give a path ending in {extension}, not '{text}'.");
             return null;
         }
         return text;

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using Cagebreak.Bots;
+using Cagebreak.Desktop.Audio;
 using Cagebreak.Desktop.Services;
+using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Diagnostics;
 using Cagebreak.Server;
 using Cagebreak.Server.Hosting;
@@ -10,7 +12,8 @@ using Cagebreak.Server.Hosting;
 namespace Cagebreak.Desktop.Bots;
 
 /// <summary>
-/// <c>--headless --bot</c>: one bot plays one match in a world without window or sound, on the built-in server or
+/// <c>--headless --bot</c>: one bot plays one match in a world without window or sound (or with its sound mixed
+/// into a file by <c>--record-audio</c>), on the built-in server or
 /// the one named, one fixed frame step after another as fast as they go (at the real pace only while it waits on
 /// the server's clock). Prints the bot's one-line JSON summary on stdout; the exit code says how the run ended:
 /// 0 a match finished, 2 the time limit passed, 1 anything else.
@@ -49,6 +52,10 @@ sealed class HeadlessBotRun
         if (_options.RemoteSettingsPath is { } path && !RemoteSettingsOption.TryLoad(path, _err, out remoteSettings))
             return 1;
 
+        if (!RecordingOption.TryOpen(_options.RecordAudioPath, _err, out var recording))
+            return 1;
+        using var recordingScope = recording;
+
         EmbeddedServer? server = null;
         if (_options.ServerAddress is null)
         {
@@ -80,6 +87,8 @@ sealed class HeadlessBotRun
             {
                 GameHost.ApplyDeployment(world, Path.Combine(AppContext.BaseDirectory, DeploymentFile.FileName));
                 world.Log.Written += PrintFault;
+                if (recording is not null)
+                    world.Audio().Backend = recording;
             });
             var wall = Stopwatch.StartNew();
             var pace = Stopwatch.StartNew();
@@ -109,6 +118,11 @@ sealed class HeadlessBotRun
                     Thread.Sleep(ahead);
             }
             var summary = bot.Summary;
+            if (recording is not null)
+            {
+                _err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Recorded {recording.Seconds:0.0} s of sound to {_options.RecordAudioPath}."));
+                recording.Dispose();
+            }
             _out.WriteLine(summary.ToJson());
             var seconds = wall.Elapsed.TotalSeconds;
             _err.WriteLine(string.Create(CultureInfo.InvariantCulture,

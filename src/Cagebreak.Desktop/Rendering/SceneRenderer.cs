@@ -3,6 +3,7 @@ using System.Numerics;
 using Cagebreak.Desktop.Rendering.Posing;
 using Cagebreak.Platform.Rendering;
 using Cagebreak.Platform.Scenes;
+using Cagebreak.Platform.Services;
 using Raylib_cs;
 using GameCamera = Cagebreak.Platform.Rendering.Camera;
 using GameColor = Cagebreak.Platform.Rendering.Color;
@@ -33,6 +34,7 @@ sealed class SceneRenderer : IDisposable
     readonly List<Renderer> _outlined = [];
     readonly FigurePoser _poser = new();
     readonly StaticBatcher _batches;
+    readonly LookPass _look = new(mirror);
     ViewVolume _volume;
     Vector3 _drawEye;
     float _fovY;
@@ -69,6 +71,9 @@ sealed class SceneRenderer : IDisposable
 
     /// <summary>Renderers drawn in the last frame (merged ones included, culled ones not).</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Shadows, pools of light and effects drawn in the last frame (none at low graphics quality).</summary>
+    public int LookDrawnLastFrame { get; private set; }
 
     /// <summary>Outline shells drawn in the last frame (one draw call each, besides the renderers').</summary>
     public int OutlinesLastFrame { get; private set; }
@@ -150,6 +155,12 @@ sealed class SceneRenderer : IDisposable
             finally
             {
                 Rlgl.EnableColorBlend();
+            }
+            LookDrawnLastFrame = 0;
+            if (world.PlayerSettings().GraphicsQuality == GraphicsQuality.High)
+            {
+                _look.Draw(world, camera, _poser.WorldMatrix, _volume);
+                LookDrawnLastFrame = _look.DrawnLastFrame;
             }
 
             if (_transparent.Count > 0)
@@ -354,6 +365,7 @@ sealed class SceneRenderer : IDisposable
         foreach (var b in _batches.Retired)
             Unload(b);
         _meshes.Dispose();
+        _look.Dispose();
         _shader.Dispose();
         _scaled.Dispose();
     }

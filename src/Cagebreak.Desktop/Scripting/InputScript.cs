@@ -53,6 +53,13 @@ sealed record ReportLookCommand : ScriptCommand;
 /// <summary>Holds the camera straight above every character of the match from now on.</summary>
 sealed record OverviewCommand : ScriptCommand;
 
+/// <summary>
+/// Holds the camera at <see cref="Eye"/> looking at <see cref="Target"/> from now on, or, with <see cref="EnemyDistance"/>,
+/// that far from the nearest enemy at eye height, looking at it as it moves, or, with <see cref="AboveSelf"/>, that high
+/// straight above the local avatar.
+/// </summary>
+sealed record ViewCommand(Vector3 Eye, Vector3 Target, float? EnemyDistance, float? AboveSelf = null) : ScriptCommand;
+
 /// <summary>Times the next <see cref="Frames"/> frames on the wall clock and prints their median, p99 and mean; the script waits meanwhile.</summary>
 sealed record MeasureCommand(int Frames) : ScriptCommand;
 

@@ -28,6 +28,9 @@ static class InputScriptParser
           orbit YAW PITCH           in a match: turn the follow camera to YAW degrees from the avatar's facing, PITCH down
           announce TEXT             in a match: raise TEXT as a top message, as a pick-up announces itself
           overview                  in a match: hold the camera straight above every character from now on
+          view X Y Z TX TY TZ       in a match: hold the camera at X,Y,Z looking at TX,TY,TZ from now on
+          view enemy DISTANCE       in a match: hold the camera DISTANCE m from the nearest enemy, looking at it
+          view self HEIGHT          in a match: hold the camera HEIGHT m straight above this player's avatar
           report-look               from now on (past the script's end too): print the camera's yaw and pitch on every frame the pointer moved, and when the window takes or lets go of the pointer
           measure FRAMES            time the next FRAMES frames and print their median, p99 and mean (the script waits)
           screenshot FILE.png       write a PNG of this frame
@@ -37,7 +40,7 @@ static class InputScriptParser
           until-text TEXT max F     wait until a shown text contains TEXT, at most F frames
         """;
 
-    static readonly string[] commands = ["click", "click-widget", "type", "key", "place-before", "place-at", "enemy-ahead", "orbit", "announce", "overview", "report-look", "measure", "screenshot", "exit", "until-scene", "until-widget", "until-text"];
+    static readonly string[] commands = ["click", "click-widget", "type", "key", "place-before", "place-at", "enemy-ahead", "orbit", "announce", "overview", "view", "report-look", "measure", "screenshot", "exit", "until-scene", "until-widget", "until-text"];
 
     public static bool TryParse(string text, [NotNullWhen(true)] out InputScript? script, [NotNullWhen(false)] out string? error)
     {
@@ -94,6 +97,45 @@ static class InputScriptParser
         if (!TryParseCommand(tokens[at], arguments, out var command, out error))
             return false;
         step = new ScriptStep(line, timing, frames, command);
+        return true;
+    }
+
+    static bool TryParseView(string[] args, [NotNullWhen(true)] out ScriptCommand? command, [NotNullWhen(false)] out string? error)
+    {
+        command = null;
+        error = null;
+        if (args.Length == 2 && args[0] is "enemy" or "self")
+        {
+            if (!float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var distance) || !float.IsFinite(distance) || distance <= 0f)
+            {
+                error = $"view {args[0]} expects a distance in metres above 0, not '{args[1]}'.";
+                return false;
+            }
+            command = args[0] == "enemy" ? new ViewCommand(default, default, distance) : new ViewCommand(default, default, null, distance);
+            return true;
+        }
+        var numbers = new float[6];
+        for (var i = 0; i < args.Length && i < numbers.Length; i++)
+        {
+            if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i]) || !float.IsFinite(numbers[i]))
+            {
+                error = $"view expects six coordinates in metres, not '{args[i]}'.";
+                return false;
+            }
+        }
+        if (args.Length != 6)
+        {
+            error = "view expects X Y Z TX TY TZ (the eye and the point looked at), 'enemy DISTANCE' or 'self HEIGHT'.";
+            return false;
+        }
+        var eye = new Vector3(numbers[0], numbers[1], numbers[2]);
+        var target = new Vector3(numbers[3], numbers[4], numbers[5]);
+        if (Vector3.DistanceSquared(eye, target) < 1e-6f)
+        {
+            error = "view needs the point looked at away from the eye.";
+            return false;
+        }
+        command = new ViewCommand(eye, target, null);
         return true;
     }
 
@@ -183,6 +225,8 @@ static class InputScriptParser
                     return false;
                 command = new OverviewCommand();
                 return true;
+            case "view":
+                return TryParseView(args, out command, out error);
             case "report-look":
                 if (!Count(name, args, 0, "no arguments", out error))
                     return false;

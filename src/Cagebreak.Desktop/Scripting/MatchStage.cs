@@ -156,6 +156,25 @@ static class MatchStage
         return null;
     }
 
+    /// <summary>Takes the camera off the local avatar and holds it where <paramref name="view"/> says, from now on.</summary>
+    public static string? View(World world, ViewCommand view)
+    {
+        using var _ = world.Enter();
+        if (world.FindObjectOfType<ThirdPersonCamera>(includeInactive: true) is not { } follow)
+            return "the scene has no follow camera";
+        if (follow.GameObject.GetComponent<OverviewCamera>() is { } overview)
+            world.DestroyImmediate(overview);
+        var held = follow.GameObject.GetComponent<HeldView>() ?? follow.GameObject.AddComponent<HeldView>();
+        (held.Eye, held.Target, held.EnemyDistance, held.AboveSelf) = (view.Eye, view.Target, view.EnemyDistance, view.AboveSelf);
+        if (!held.Place())
+        {
+            world.DestroyImmediate(held);
+            return view.AboveSelf is null ? "no enemy is in the match yet" : "there is no avatar of this player to look down on";
+        }
+        follow.Enabled = false;
+        return null;
+    }
+
     static GameObject? LocalAvatar(World world) =>
         world.FindObjectsOfType<ThirdPersonInput>().Select(i => i.GameObject)
             .FirstOrDefault(o => o.GetComponent<NetworkView>() is { IsMine: true });

@@ -137,6 +137,11 @@ sealed class ScriptRunner
                         return Fail(step, $"cannot look over the match on frame {frame}: {overviewProblem}");
                     Done(frame, frame);
                     continue;
+                case ViewCommand view:
+                    if (MatchStage.View(world, view) is { } viewProblem)
+                        return Fail(step, $"cannot place the camera on frame {frame}: {viewProblem}");
+                    Done(frame, frame);
+                    continue;
                 case MeasureCommand measure:
                     // The timed frames are the script's: nothing else of it runs until they are over.
                     Done(frame + measure.Frames - 1, frame + measure.Frames);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Cagebreak.Game.App;
+using Cagebreak.Game.Characters;
 using Cagebreak.Game.Content.Level;
+using Cagebreak.Game.Content.Sounds;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Effects;
 using Cagebreak.Platform.Navigation;
@@ -37,6 +39,8 @@ public static class FacilityLevel
     const float Near = 8f;
     const float Far = 12f;
 
+    static readonly (float MinX, float MinZ, float MaxX, float MaxZ) Jail = (-3, 21, 3, 27);
+
     /// <summary>Builds the facility into <paramref name="world"/> and bakes its walkable grid once its colliders are in place.</summary>
     public static FacilityLayout Build(World world) => world.Construct(() => BuildLevel(world));
 
@@ -57,7 +61,7 @@ public static class FacilityLevel
         Corridors(level);
         Rooms(level);
         var lobby = Lobby(level);
-        var (cageSpawn, cageKey) = JailBuilder.Build(level, -3, 21, 3, 27, new Vector3(0, 0, 17.6f));
+        var (cageSpawn, cageKey) = JailBuilder.Build(level, Jail.MinX, Jail.MinZ, Jail.MaxX, Jail.MaxZ, new Vector3(0, 0, 17.6f));
         var chests = Chests(level);
         var water = Water(level);
         List<Collider> fires = [Fire(level, "Fire south west", new Vector3(-16, 0, -26)), Fire(level, "Fire south east", new Vector3(15.5f, 0, -26.5f))];
@@ -95,6 +99,7 @@ public static class FacilityLevel
             Fires = fires,
             NavigationBounds = Bounds,
         };
+        Soundscape.Create(root, SoundZones());
         // Last, so that it is enabled after every collider of the level.
         root.AddComponent<FacilityRoot>().Layout = layout;
         return layout;
@@ -149,8 +154,8 @@ public static class FacilityLevel
             level.Visual("Corridor guide", new Vector3(0, LevelBuilder.FloorHeight(1), side), new Vector3(length - 1, 0.01f, 0.12f), FacilityPalette.Guide, FacilityPalette.GuideGlow);
             for (var t = -OuterFace + 3; t < OuterFace; t += 6)
             {
-                level.Visual("Corridor lamp", new Vector3(side, LevelBuilder.WallHeight - 0.1f, t), new Vector3(0.9f, 0.08f, 0.3f), FacilityPalette.Trim, FacilityPalette.TrimGlow);
-                level.Visual("Corridor lamp", new Vector3(t, LevelBuilder.WallHeight - 0.1f, side), new Vector3(0.3f, 0.08f, 0.9f), FacilityPalette.Trim, FacilityPalette.TrimGlow);
+                LevelBuilder.Pool(level.Visual("Corridor lamp", new Vector3(side, LevelBuilder.WallHeight - 0.1f, t), new Vector3(0.9f, 0.08f, 0.3f), FacilityPalette.Trim, FacilityPalette.TrimGlow), FacilityPalette.CorridorPool, 2.2f, 0.3f);
+                LevelBuilder.Pool(level.Visual("Corridor lamp", new Vector3(t, LevelBuilder.WallHeight - 0.1f, side), new Vector3(0.3f, 0.08f, 0.9f), FacilityPalette.Trim, FacilityPalette.TrimGlow), FacilityPalette.CorridorPool, 2.2f, 0.3f);
             }
         }
     }
@@ -176,7 +181,7 @@ public static class FacilityLevel
             foreach (var z in rooms)
             {
                 foreach (var (dx, dz) in ((float, float)[])[(-4, -4), (4, -4), (-4, 4), (4, 4)])
-                    level.Visual("Room lamp", new Vector3(x + dx, LevelBuilder.WallHeight - 0.15f, z + dz), new Vector3(1.2f, 0.06f, 0.4f), FacilityPalette.Lamp, FacilityPalette.LampGlow);
+                    LevelBuilder.Pool(level.Visual("Room lamp", new Vector3(x + dx, LevelBuilder.WallHeight - 0.15f, z + dz), new Vector3(1.2f, 0.06f, 0.4f), FacilityPalette.Lamp, FacilityPalette.LampGlow), FacilityPalette.Lamp, 3.2f, 0.22f);
             }
         }
 
@@ -304,6 +309,8 @@ public static class FacilityLevel
 
         level.Solid("Exit lintel", new Vector3(x, 2.85f, ExitZ), new Vector3(OuterThickness, 0.3f, ExitWidth), FacilityPalette.Wall);
         level.Visual("Exit sign", new Vector3(OuterFace - 0.05f, 2.85f, ExitZ), new Vector3(0.06f, 0.25f, 1.2f), FacilityPalette.ExitGlow, FacilityPalette.ExitGlow);
+        // Green light spilling into the room from the frame, so the way out reads from across the room.
+        LevelBuilder.Pool(level.Object("Exit light", new Vector3(OuterFace - 1.2f, 0, ExitZ)), FacilityPalette.ExitGlow, 3.2f, 0.4f);
         level.FloorPlate("Exit mat", OuterFace - 1.6f, ExitZ - (ExitWidth / 2), OuterFace, ExitZ + (ExitWidth / 2), FacilityPalette.WallDark, new Color(0.05f, 0.25f, 0.1f));
         return door;
     }
@@ -333,5 +340,31 @@ public static class FacilityLevel
         for (var i = 0; i < points.Length; i++)
             result[i] = level.Object($"WayPoint {i + 1}", new Vector3(points[i].X, WayPointHeight, points[i].Z), parent).Transform;
         return result;
+    }
+
+    /// <summary>
+    /// The areas as they sound: the corridors are metal walkways with a far-off rumble, the rooms concrete with
+    /// the hum of their lamps, the pool's room drips, the jail's room carries the corridors' metal and its cage
+    /// is a metal floor.
+    /// </summary>
+    static IEnumerable<SoundZone> SoundZones()
+    {
+        yield return new SoundZone("Corridors", -OuterFace, -OuterFace, OuterFace, OuterFace, Ambience.DistantMetal, FloorSurface.Metal);
+        (string Name, float Min, float Max)[] bands = [("west", -OuterFace, -Far), ("middle", -Near, Near), ("east", Far, OuterFace)];
+        (string Name, float Min, float Max)[] rows = [("south", -OuterFace, -Far), ("middle", -Near, Near), ("north", Far, OuterFace)];
+        foreach (var row in rows)
+        {
+            foreach (var band in bands)
+            {
+                var ambience = (row.Name, band.Name) switch
+                {
+                    ("middle", "west") => Ambience.Drips,
+                    ("north", "middle") => Ambience.DistantMetal,
+                    _ => Ambience.Hum,
+                };
+                yield return new SoundZone($"Room {row.Name} {band.Name}", band.Min, row.Min, band.Max, row.Max, ambience, FloorSurface.Concrete);
+            }
+        }
+        yield return new SoundZone("Jail", Jail.MinX, Jail.MinZ, Jail.MaxX, Jail.MaxZ, Ambience.DistantMetal, FloorSurface.Metal);
     }
 }

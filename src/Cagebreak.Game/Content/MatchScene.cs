@@ -67,6 +67,14 @@ public static class MatchScene
             ChestManagers = [.. layout.ChestManagers],
         });
         manager._AudioSource = managerObject.AddComponent(new AudioSource { Clip = StartSignal() });
+        managerObject.AddComponent(new MatchCues
+        {
+            Manager = manager,
+            Source = managerObject.AddComponent(new AudioSource { Volume = 0.8f }),
+            Countdown = GameSounds.CountdownTick(),
+            Victory = GameSounds.VictoryCue(),
+            Defeat = GameSounds.DefeatCue(),
+        });
         PauseMenu.Create(world, manager);
 
         MatchHud.Create(world, manager);

@@ -27,8 +27,9 @@ public sealed class SettingsMenu : Component
     static readonly Color Divider = new(0.3f, 0.34f, 0.42f);
 
     const float BoxWidth = 760f;
-    const float RowHeight = 52f;
-    const float RowPitch = 62f;
+    // Seven rows under the app's buttons still leave the box inside a 720-pixel-high window.
+    const float RowHeight = 48f;
+    const float RowPitch = 56f;
 
     /// <summary>The menu itself, shown and hidden.</summary>
     public GameObject? Panel;
@@ -40,6 +41,7 @@ public sealed class SettingsMenu : Component
     public Label? RenderScaleValue;
     public Button? RenderScaleDownButton;
     public Button? RenderScaleUpButton;
+    public Button? GraphicsButton;
 
     /// <summary>Called when the menu closes (the pause menu comes back).</summary>
     public Action? Closed;
@@ -91,6 +93,9 @@ public sealed class SettingsMenu : Component
             Settings.TouchControls = !Settings.TouchControls;
     }
 
+    public void ToggleGraphics() =>
+        Settings.GraphicsQuality = Settings.GraphicsQuality == GraphicsQuality.High ? GraphicsQuality.Low : GraphicsQuality.High;
+
     protected override void OnEnable()
     {
         Settings.Changed += Refresh;
@@ -110,6 +115,7 @@ public sealed class SettingsMenu : Component
         RenderScaleValue?.Text = (s.RenderScaleOverride ?? s.RenderScalePercent).ToString(CultureInfo.InvariantCulture) + "%";
         RenderScaleDownButton?.Interactable = s.RenderScaleOverride is null;
         RenderScaleUpButton?.Interactable = s.RenderScaleOverride is null;
+        ShowToggle(GraphicsButton, s.GraphicsQuality == GraphicsQuality.High, "High", "Low");
         if (s.TouchControlsOverride is { } forced)
         {
             ShowToggle(TouchControlsButton, forced, "On (--touch)", "Off");
@@ -145,7 +151,7 @@ public sealed class SettingsMenu : Component
         var menu = canvas.AddComponent<SettingsMenu>();
         var panel = Ui.CreatePanel(canvas, "SettingsMenu", Shade).GameObject;
 
-        var rows = 6;
+        var rows = 7;
         var top = prefs is null ? 100f : 196f;
         var boxHeight = top + (rows * RowPitch) + 112f;
         var box = Ui.CreateImage(panel, "Box", PanelColor).At(Anchors.Center, Vector2.Zero, new Vector2(BoxWidth, boxHeight)).GameObject;
@@ -187,6 +193,8 @@ public sealed class SettingsMenu : Component
         menu.RenderScaleValue = StepperRow(box, "RenderScale", "Render scale", y, menu.RenderScaleDown, menu.RenderScaleUp);
         menu.RenderScaleDownButton = box.Transform.Find("RenderScaleDown")?.GameObject.GetComponent<Button>();
         menu.RenderScaleUpButton = box.Transform.Find("RenderScaleUp")?.GameObject.GetComponent<Button>();
+        y += RowPitch;
+        menu.GraphicsButton = ToggleRow(box, "Graphics", "Graphics", y, menu.ToggleGraphics);
 
         var close = Ui.CreateButton(box, "CloseSettings", "Close", menu.Close, Accent, 30f)
             .At(Anchors.BottomCenter, new Vector2(0f, -28f), new Vector2(240f, 64f));

@@ -74,22 +74,28 @@ public sealed class AudioClip
         var dataSize = _samples.Length * 2;
         var bytes = new byte[headerSize + dataSize];
         var span = bytes.AsSpan();
+        WriteWavHeader(span, Channels, SampleRate, dataSize);
+        for (var i = 0; i < _samples.Length; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(span[(headerSize + (i * 2))..], ToPcm16(_samples[i]));
+        return bytes;
+    }
+
+    /// <summary>The 44 bytes that open a 16-bit PCM WAV file of <paramref name="dataSize"/> bytes of samples.</summary>
+    internal static void WriteWavHeader(Span<byte> span, int channels, int sampleRate, int dataSize)
+    {
         "RIFF"u8.CopyTo(span);
         BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataSize);
         "WAVE"u8.CopyTo(span[8..]);
         "fmt "u8.CopyTo(span[12..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(span[22..], (short)Channels);
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..], SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], SampleRate * Channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(span[32..], (short)(Channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(span[22..], (short)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], sampleRate * channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(span[32..], (short)(channels * 2));
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataSize);
-        for (var i = 0; i < _samples.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(span[(headerSize + (i * 2))..], ToPcm16(_samples[i]));
-        return bytes;
     }
 
     /// <summary>
@@ -139,7 +145,7 @@ public sealed class AudioClip
         throw new FormatException("The WAV file has no data chunk.");
     }
 
-    static short ToPcm16(float sample)
+    internal static short ToPcm16(float sample)
     {
         if (float.IsNaN(sample))
             return 0;

@@ -159,6 +159,32 @@ public sealed class Synth
         return AudioClip.Adopt(name ?? clip.Name, samples, clip.SampleRate, clip.Channels);
     }
 
+    /// <summary>
+    /// <paramref name="clip"/> made into a loop of <paramref name="length"/> seconds: what it has beyond that length
+    /// is faded into its start over <paramref name="crossfade"/> seconds (at equal power, for noise), so its last
+    /// sample runs on into its first as the sound itself would. The clip must last the two together.
+    /// </summary>
+    public static AudioClip Loop(AudioClip clip, float length, float crossfade, string? name = null)
+    {
+        var rate = clip.SampleRate;
+        var channels = clip.Channels;
+        var frames = (int)Math.Round(length * (double)rate);
+        var fade = (int)Math.Round(crossfade * (double)rate);
+        if (frames <= 0 || fade < 0 || frames + fade > clip.FrameCount)
+            throw new ArgumentException($"'{clip.Name}' lasts {clip.Length:0.###} s: a loop of {length} s with a crossfade of {crossfade} s needs both.", nameof(clip));
+        var source = clip.Samples;
+        var samples = source[..(frames * channels)].ToArray();
+        for (var i = 0; i < fade; i++)
+        {
+            var t = (i + 0.5) / fade;
+            var head = (float)Math.Sin(t * Math.PI / 2);
+            var tail = (float)Math.Cos(t * Math.PI / 2);
+            for (var c = 0; c < channels; c++)
+                samples[(i * channels) + c] = (source[(i * channels) + c] * head) + (source[((frames + i) * channels) + c] * tail);
+        }
+        return AudioClip.Adopt(name ?? clip.Name, samples, rate, channels);
+    }
+
     /// <summary><paramref name="clip"/> scaled so its loudest sample is <paramref name="peak"/> (silence stays silent).</summary>
     public static AudioClip Normalize(AudioClip clip, float peak = 0.9f, string? name = null)
     {

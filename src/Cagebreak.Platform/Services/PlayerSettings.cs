@@ -8,7 +8,7 @@ namespace Cagebreak.Platform.Services;
 
 /// <summary>
 /// The player's own settings, kept in the preference store as whole numbers: master volume (percent), look
-/// sensitivity (percent of the scene's own), inverted look, fullscreen and touch controls (0 or 1). The world
+/// sensitivity (percent of the scene's own), inverted look, fullscreen, touch controls and graphics quality (0 or 1), render scale (percent). The world
 /// applies volume and look itself (the look to every follow camera of a scene as it loads); the host applies
 /// what only it can reach (the window, the touch controls, the render scale) on <see cref="Changed"/>.
 /// </summary>
@@ -20,6 +20,7 @@ public sealed class PlayerSettings : WorldSystem
     public const string FullscreenKey = "fullscreen";
     public const string TouchControlsKey = "touchControls";
     public const string RenderScaleKey = "renderScale";
+    public const string GraphicsQualityKey = "graphicsQuality";
 
     public const int DefaultVolumePercent = 100;
     public const int MinSensitivityPercent = 25;
@@ -68,6 +69,16 @@ public sealed class PlayerSettings : WorldSystem
     {
         get => Prefs.GetInt(TouchControlsKey, 0) == 1;
         set => Store(TouchControlsKey, value ? 1 : 0);
+    }
+
+    /// <summary>
+    /// High draws the facility's lights, shadows, surface detail and effects; low draws plain lit shapes only,
+    /// for a machine too slow for the rest. High unless the player chose otherwise.
+    /// </summary>
+    public GraphicsQuality GraphicsQuality
+    {
+        get => Prefs.GetInt(GraphicsQualityKey, (int)GraphicsQuality.High) == (int)GraphicsQuality.Low ? GraphicsQuality.Low : GraphicsQuality.High;
+        set => Store(GraphicsQualityKey, (int)value);
     }
 
     /// <summary>Set by the host when its command line decided the touch controls for this session.</summary>

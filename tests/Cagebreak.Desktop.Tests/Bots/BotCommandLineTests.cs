@@ -35,6 +35,7 @@ public sealed class BotCommandLineTests
     [InlineData("--headless --bot --screenshot shot.png", "needs a window")]
     [InlineData("--headless --bot --demo", "needs a window")]
     [InlineData("--headless --bot --size 640x480", "needs a window")]
+    [InlineData("--headless --bot --quality low", "needs a window")]
     public void Bot_options_that_do_not_fit_together_are_refused_with_a_reason(string line, string reason)
     {
         Parse(line.Split(' '), out var errors);

@@ -45,6 +45,8 @@ public sealed class DesktopCommandLineTests
         // The game, on the keyboard, with the ad service's own ids.
         Assert.False(options.Demo);
         Assert.False(options.Touch);
+        // The stored graphics quality stays as it is.
+        Assert.Null(options.Quality);
         Assert.Null(options.AdsStartScreenGameId);
         Assert.Null(options.AdsMatchGameId);
     }
@@ -54,7 +56,7 @@ public sealed class DesktopCommandLineTests
     {
         var options = Parse(
             ["--data-dir", "saves", "--screenshot", "shot.PNG", "--after-frames", "12", "--size", "640x480", "--fullscreen",
-             "--server", "example.org:7000", "--ads-start-id", "1234567", "--ads-match-id", "house_match.2", "--touch"],
+             "--server", "example.org:7000", "--ads-start-id", "1234567", "--ads-match-id", "house_match.2", "--touch", "--quality", "LOW"],
             out var errors);
         Assert.Empty(errors);
         Assert.Equal("saves", options.DataDirectory);
@@ -66,7 +68,10 @@ public sealed class DesktopCommandLineTests
         Assert.Null(options.RemoteSettingsPath);
         Assert.Equal(("1234567", "house_match.2"), (options.AdsStartScreenGameId, options.AdsMatchGameId));
         Assert.True(options.Touch);
+        Assert.Equal(Platform.Services.GraphicsQuality.Low, options.Quality);
         Assert.False(options.Demo);
+        Assert.Equal(Platform.Services.GraphicsQuality.High, Parse(["--quality", "high"], out errors).Quality);
+        Assert.Empty(errors);
 
         Assert.True(Parse(["--demo", "--server", "example.org:7000"], out errors).Demo);
         Assert.Empty(errors);
@@ -79,6 +84,10 @@ public sealed class DesktopCommandLineTests
         Assert.Empty(errors);
         Assert.Null(builtIn.ServerAddress);
         Assert.Equal("settings.json", builtIn.RemoteSettingsPath);
+
+        var recorded = Parse(["--headless", "--bot", "--record-audio", "match.WAV"], out errors);
+        Assert.Empty(errors);
+        Assert.Equal("match.WAV", recorded.RecordAudioPath);
     }
 
     [Theory]
@@ -86,6 +95,7 @@ public sealed class DesktopCommandLineTests
     [InlineData(new[] { "--size", "10x10" }, "--size expects WIDTHxHEIGHT")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "give a path ending in .png")]
     [InlineData(new[] { "--screenshot", "shot" }, "give a path ending in .png")]
+    [InlineData(new[] { "--record-audio", "match.mp3" }, "give a path ending in .wav")]
     [InlineData(new[] { "--screenshot", "a.png", "--after-frames", "0" }, "--after-frames expects a whole number")]
     [InlineData(new[] { "--screenshot", "a.png", "--after-frames", "-3" }, "--after-frames expects a whole number")]
     [InlineData(new[] { "--screenshot", "a.png", "--after-frames", "ten" }, "--after-frames expects a whole number")]
@@ -103,6 +113,7 @@ public sealed class DesktopCommandLineTests
     [InlineData(new[] { "--ads-match-id", "<b>x</b>" }, "--ads-match-id expects an ad game id")]
     [InlineData(new[] { "--ads-match-id", "../../etc" }, "--ads-match-id expects an ad game id")]
     [InlineData(new[] { "--ads-match-id", "12345678901234567890123456789012345678901234567890123456789012345" }, "--ads-match-id expects an ad game id")]
+    [InlineData(new[] { "--quality", "ultra" }, "--quality expects high or low, not 'ultra'")]
     [InlineData(new[] { "--demo", "--touch" }, "--touch applies to the game, not to the renderer demo")]
     [InlineData(new[] { "--demo", "--ads-start-id", "1" }, "--ads-start-id applies to the game")]
     [InlineData(new[] { "--demo", "--ads-match-id", "1" }, "--ads-match-id applies to the game")]

@@ -55,6 +55,7 @@ public sealed class AppScreenshotTests(ITestOutputHelper output)
             until-widget SettingsMenu max 60
             click-widget VolumeDown
             after 5 click-widget InvertLookToggle
+            after 5 click-widget GraphicsToggle
             after 10 screenshot "{path}"
             exit
             """);
@@ -71,6 +72,7 @@ public sealed class AppScreenshotTests(ITestOutputHelper output)
         var prefs = File.ReadAllText(Path.Combine(run.DataDirectory, "prefs.json"));
         Assert.Contains("\"masterVolume\": 90", prefs, StringComparison.Ordinal);
         Assert.Contains("\"invertLook\": 1", prefs, StringComparison.Ordinal);
+        Assert.Contains("\"graphicsQuality\": 0", prefs, StringComparison.Ordinal);
     }
 
     [SkippableFact]

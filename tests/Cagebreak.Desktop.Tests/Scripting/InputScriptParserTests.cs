@@ -55,6 +55,19 @@ public sealed class InputScriptParserTests
     }
 
     [Fact]
+    public void A_held_view_reads_as_an_eye_and_a_target_a_distance_from_the_enemy_or_a_height_above_the_avatar()
+    {
+        var script = Parse("view 10 1.7 -20 10 1.6 0\nview enemy 15\nview self 6");
+        Assert.Equal(
+            [
+                new ScriptStep(1, StepTiming.Next, 0, new ViewCommand(new Vector3(10, 1.7f, -20), new Vector3(10, 1.6f, 0), null)),
+                new ScriptStep(2, StepTiming.Next, 0, new ViewCommand(default, default, 15f)),
+                new ScriptStep(3, StepTiming.Next, 0, new ViewCommand(default, default, null, 6f)),
+            ],
+            script.Steps);
+    }
+
+    [Fact]
     public void Standing_the_player_and_the_enemy_read_into_their_steps()
     {
         var script = Parse("place-at 10 -8.5 90\nenemy-ahead 15\nafter 1 enemy-ahead 20 1.2");
@@ -105,6 +118,11 @@ public sealed class InputScriptParserTests
     [InlineData("measure", "line 1: measure expects FRAMES, given 0 arguments")]
     [InlineData("measure 0", "line 1: measure expects a whole number of frames from 1 to 216000, not '0'")]
     [InlineData("measure 1e3", "line 1: measure expects a whole number of frames")]
+    [InlineData("view 1 2 3", "line 1: view expects X Y Z TX TY TZ")]
+    [InlineData("view 1 2 3 4 5 x", "line 1: view expects six coordinates in metres, not 'x'")]
+    [InlineData("view 1 2 3 1 2 3", "line 1: view needs the point looked at away from the eye")]
+    [InlineData("view enemy -2", "line 1: view enemy expects a distance in metres above 0, not '-2'")]
+    [InlineData("view self high", "line 1: view self expects a distance in metres above 0, not 'high'")]
     [InlineData("overview 80", "line 1: overview expects no arguments, given 1 argument")]
     [InlineData("place-at 10 -8", "line 1: place-at expects X Z HEADING, given 2 arguments")]
     [InlineData("place-at 10 north 0", "line 1: place-at expects a point of the floor and a heading in degrees")]

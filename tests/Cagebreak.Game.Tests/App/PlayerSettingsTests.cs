@@ -20,19 +20,20 @@ public sealed class PlayerSettingsTests
         using var sandbox = Sandbox.Start(seed: 41);
         var w = sandbox.AddWorld("player");
         var settings = w.World.PlayerSettings();
-        Assert.Equal((100, 100, false, false, false),
-            (settings.MasterVolumePercent, settings.LookSensitivityPercent, settings.InvertLook, settings.Fullscreen, settings.TouchControls));
+        Assert.Equal((100, 100, false, false, false, GraphicsQuality.High),
+            (settings.MasterVolumePercent, settings.LookSensitivityPercent, settings.InvertLook, settings.Fullscreen, settings.TouchControls, settings.GraphicsQuality));
 
         settings.MasterVolumePercent = 30;
         settings.LookSensitivityPercent = 175;
         settings.InvertLook = true;
         settings.Fullscreen = true;
         settings.TouchControls = true;
+        settings.GraphicsQuality = GraphicsQuality.Low;
 
         using var next = new World(new WorldOptions { DataDirectory = w.DataFolder });
         var read = next.PlayerSettings();
-        Assert.Equal((30, 175, true, true, true),
-            (read.MasterVolumePercent, read.LookSensitivityPercent, read.InvertLook, read.Fullscreen, read.TouchControls));
+        Assert.Equal((30, 175, true, true, true, GraphicsQuality.Low),
+            (read.MasterVolumePercent, read.LookSensitivityPercent, read.InvertLook, read.Fullscreen, read.TouchControls, read.GraphicsQuality));
         // The stored volume is in effect from the start.
         Assert.Equal(0.3f, next.Audio().Volume, 3);
     }
@@ -84,8 +85,12 @@ public sealed class PlayerSettingsTests
         ann.TapOn("VolumeDown");
         ann.TapOn("SensitivityUp");
         ann.TapOn("InvertLookToggle");
+        Assert.Equal("High", ann.World.Named("GraphicsToggle").GetComponentInChildren<Label>()!.Text);
+        ann.TapOn("GraphicsToggle");
 
         var settings = ann.World.PlayerSettings();
+        Assert.Equal(GraphicsQuality.Low, settings.GraphicsQuality);
+        Assert.Equal("Low", ann.World.Named("GraphicsToggle").GetComponentInChildren<Label>()!.Text);
         Assert.Equal((80, 125, true), (settings.MasterVolumePercent, settings.LookSensitivityPercent, settings.InvertLook));
         Assert.Equal(0.8f, ann.World.Audio().Volume, 3);
         Assert.Equal("80%", ann.World.Named("VolumeValue").GetComponent<Label>()!.Text);

@@ -91,4 +91,61 @@ public sealed class GameSoundsTests
         Assert.InRange(MathF.Abs(samples[0] - samples[^1]), 0f, 0.05f);
         Assert.True(Peak(samples) > 0.5f);
     }
+
+    [Fact]
+    public void The_metal_steps_pair_with_the_floor_steps_and_ring_where_those_thud()
+    {
+        var floor = GameSounds.Footsteps();
+        var metal = GameSounds.MetalFootsteps();
+        Assert.Equal(floor.Length, metal.Length);
+        Assert.Equal(metal.Length, metal.Select(s => s.Name).Distinct().Count());
+        for (var i = 1; i < metal.Length; i++)
+            Assert.NotEqual(metal[0].Samples.ToArray(), metal[i].Samples.ToArray());
+        // The plate rings on after a heel on the floor has died away.
+        Assert.All(metal.Zip(floor), p =>
+        {
+            Assert.True(p.First.Length > 1.5f * p.Second.Length, p.First.Name);
+            Assert.True(Peak(Between(p.First, p.Second.Length, p.Second.Length + 0.05f)) > 0.1f, p.First.Name);
+        });
+        Assert.All(metal, s => Assert.InRange(Peak(s.Samples), 0.5f, 1f));
+    }
+
+    [Fact]
+    public void The_ambience_loops_never_fall_silent_and_their_events_stand_out_of_their_beds()
+    {
+        foreach (var clip in new[] { GameSounds.AmbienceHum(), GameSounds.AmbienceDrips(), GameSounds.AmbienceDistantMetal() })
+        {
+            // No tenth of a second of any loop drops to silence.
+            var tenth = clip.SampleRate / 10;
+            for (var at = 0; at + tenth <= clip.FrameCount; at += tenth)
+                Assert.True(Peak(clip.Samples.Slice(at, tenth)) > 0.01f, $"{clip.Name} falls silent at {at / (float)clip.SampleRate:0.0} s");
+        }
+        // A drop and a far clank over the quiet between them.
+        var drips = GameSounds.AmbienceDrips();
+        Assert.True(Peak(Between(drips, 0.4f, 0.5f)) > 3 * Peak(Between(drips, 0.9f, 1.5f)));
+        var metal = GameSounds.AmbienceDistantMetal();
+        Assert.Equal(GameSounds.DistantMetalSeconds, metal.Length, 2);
+        Assert.True(Peak(Between(metal, 1.8f, 2.2f)) > 2 * Peak(Between(metal, 3f, 4f)));
+    }
+
+    [Fact]
+    public void The_cues_are_short_and_the_victory_rises_where_the_defeat_falls()
+    {
+        var countdown = GameSounds.CountdownTick();
+        var victory = GameSounds.VictoryCue();
+        var defeat = GameSounds.DefeatCue();
+        Assert.InRange(countdown.Length, 0.05f, 0.3f);
+        Assert.All(new[] { victory, defeat }, c => Assert.InRange(c.Length, 0.8f, 2f));
+        Assert.All(new[] { countdown, victory, defeat }, c => Assert.InRange(Peak(c.Samples), 0.5f, 1f));
+        // The pitch of the first and of a later note, by their zero crossings.
+        static int Crossings(ReadOnlySpan<float> s)
+        {
+            var n = 0;
+            for (var i = 1; i < s.Length; i++)
+                n += (s[i - 1] < 0) != (s[i] < 0) ? 1 : 0;
+            return n;
+        }
+        Assert.True(Crossings(Between(victory, 0.38f, 0.46f)) > Crossings(Between(victory, 0.02f, 0.1f)));
+        Assert.True(Crossings(Between(defeat, 0.46f, 0.6f)) < Crossings(Between(defeat, 0.02f, 0.16f)));
+    }
 }

@@ -1,4 +1,5 @@
 using Cagebreak.Game.Content;
+using Cagebreak.Game.Content.Sounds;
 using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Scenes;
 
@@ -66,6 +67,8 @@ public sealed class LoopSeamTests
         var clips = LoopingClips();
         // The enemy-near heartbeat at least: the survivor's template plays it in a loop.
         Assert.Contains(clips, c => c.Name == "Enemy near");
+        // And every area's ambience, which loops on the level's own sources.
+        Assert.All(Enum.GetValues<Ambience>(), a => Assert.Contains(Soundscape.ClipOf(a), clips));
         Assert.All(clips, c => Assert.Null(SeamFault(c)));
     }
 

@@ -232,6 +232,25 @@ public sealed class FacilityLevelTests(FacilityFixture facility) : IClassFixture
     }
 
     [Fact]
+    public void Every_lamp_and_door_casts_light_on_the_floor_the_jail_red_and_the_exit_green_and_every_door_has_stripes()
+    {
+        var pools = World.FindObjectsOfType<LightPool>();
+        var lamps = World.Objects.Where(o => o.Name is "Room lamp" or "Corridor lamp").ToList();
+        Assert.All(lamps, l => Assert.NotNull(l.GetComponent<LightPool>()));
+        var doors = World.Objects.Where(o => o.Name.Contains(" door ", StringComparison.Ordinal)).ToList();
+        Assert.All(doors, d => Assert.NotNull(d.GetComponent<LightPool>()));
+        Assert.All(doors, d => Assert.NotNull(d.GetComponent<FloorStripes>()));
+        Assert.Equal(lamps.Count + doors.Count + 2, pools.Length);
+        Assert.All(pools, p => Assert.InRange(p.Intensity, 0.05f, 1f));
+
+        var cage = Layout.CageSpawn.Bounds.Center;
+        var jail = Assert.Single(pools, p => Vector3.Distance(p.Transform.Position with { Y = 0 }, cage with { Y = 0 }) < 1f);
+        Assert.True(jail.Color.R > 2 * jail.Color.G, $"the jail's light is {jail.Color}, not red");
+        var exit = Assert.Single(pools, p => Vector3.Distance(p.Transform.Position, Layout.ExitDoor.Transform.Position) < 2f);
+        Assert.True(exit.Color.G > 2 * exit.Color.R, $"the exit's light is {exit.Color}, not green");
+    }
+
+    [Fact]
     public void A_key_dropped_on_any_way_point_comes_to_rest_on_the_floor()
     {
         using var world = new World();

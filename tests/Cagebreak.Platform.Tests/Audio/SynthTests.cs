@@ -190,4 +190,26 @@ public sealed class SynthTests
         BinaryPrimitives.WriteInt32LittleEndian(lying.AsSpan(40), int.MaxValue);
         Assert.Throws<FormatException>(() => AudioClip.FromWav("lying", lying));
     }
+
+    [Fact]
+    public void A_loop_starts_where_its_sound_would_go_on_after_its_end_and_keeps_the_rest_as_it_was()
+    {
+        var synth = new Synth(1000);
+        var noise = synth.Noise("bed", 1.2f, seed: 5, NoiseFilter.LowPass, cutoff: 100);
+        var loop = Synth.Loop(noise, 1f, 0.1f, "bed loop");
+
+        Assert.Equal("bed loop", loop.Name);
+        Assert.Equal(1000, loop.FrameCount);
+        var s = loop.Samples;
+        var source = noise.Samples;
+        // Past the fade the loop is the sound itself; at its start it is what came after its end.
+        Assert.Equal(source[100..1000].ToArray(), s[100..].ToArray());
+        Assert.Equal(source[1000], s[0], 2);
+        var largest = 0f;
+        for (var i = 1; i < s.Length; i++)
+            largest = MathF.Max(largest, MathF.Abs(s[i] - s[i - 1]));
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= largest, $"the turn jumps by {MathF.Abs(s[0] - s[^1])}, the largest step inside is {largest}");
+
+        Assert.Throws<ArgumentException>(() => Synth.Loop(noise, 1.15f, 0.1f));
+    }
 }

@@ -17,6 +17,7 @@ internal static class FacilityPalette
     public static readonly Color DoorLightGlow = new(0.85f, 0.55f, 0.18f);
     public static readonly Color Lamp = new(0.85f, 0.9f, 1f);
     public static readonly Color LampGlow = new(0.55f, 0.6f, 0.7f);
+    public static readonly Color CorridorPool = new(0.55f, 0.85f, 1f);
     public static readonly Color CorridorFloor = new(0.15f, 0.16f, 0.18f);
     public static readonly Color Crate = new(0.33f, 0.3f, 0.24f);
     public static readonly Color Metal = new(0.45f, 0.47f, 0.5f);

@@ -44,6 +44,8 @@ internal static class JailBuilder
 
         // Its edges lie a centimetre inside the rails, not in the plane of the rails' ends.
         var inset = LevelBuilder.FaceGap;
+        // Red light over the cage, so the jail reads as the jail from its doorway.
+        LevelBuilder.Pool(level.Object("jail light", new Vector3((minX + maxX) / 2, 0, (minZ + maxZ) / 2)), FacilityPalette.JailGlow, 0.75f * MathF.Max(maxX - minX, maxZ - minZ), 0.6f);
         level.FloorPlate("jail floor", minX + inset, minZ + inset, maxX - inset, maxZ - inset, FacilityPalette.JailFloor, tier: 1);
         // Warning stripes around the cage mark it from the doorways.
         level.FloorPlate("jail stripe south", minX - 0.6f, minZ - 0.6f, maxX + 0.6f, minZ - 0.4f, FacilityPalette.JailGlow, FacilityPalette.JailGlow, tier: 2);

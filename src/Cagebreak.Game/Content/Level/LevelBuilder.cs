@@ -63,6 +63,14 @@ internal sealed class LevelBuilder(GameObject root)
         return box;
     }
 
+    /// <summary>Light <paramref name="o"/> casts onto the floor below it (drawn only with the graphics' effects on).</summary>
+    public static GameObject Pool(GameObject o, Color color, float radius, float intensity)
+    {
+        var pool = o.AddComponent<LightPool>();
+        (pool.Color, pool.Radius, pool.Intensity) = (color, radius, intensity);
+        return o;
+    }
+
     /// <summary>A look of <paramref name="shape"/> on <paramref name="o"/>, optionally offset and turned.</summary>
     public static Renderer Look(GameObject o, Shape shape, Vector3 size, Color color, Color? emission = null, Vector3 offset = default, Quaternion? rotation = null)
     {
@@ -121,6 +129,7 @@ internal sealed class LevelBuilder(GameObject root)
         var center = alongX ? new Vector3(mid, WallHeight / 2, across) : new Vector3(across, WallHeight / 2, mid);
         var size = alongX ? new Vector3(length, WallHeight, thickness) : new Vector3(thickness, WallHeight, length);
         var wall = Solid(name, center, size, FacilityPalette.Wall);
+        wall.AddComponent<WallPanels>().Size = size;
         // A glowing trim along the top and a dark skirting at the foot draw the room's outline in the fog. Both run
         // a centimetre past the wall's ends, so their ends never lie in the plane of the wall's (or a floor's) edge.
         var banded = length + (2 * FaceGap);
@@ -140,5 +149,9 @@ internal sealed class LevelBuilder(GameObject root)
         var lampSize = alongX ? new Vector3(DoorWidth - 0.2f, 0.08f, thickness + 0.1f) : new Vector3(thickness + 0.1f, 0.08f, DoorWidth - 0.2f);
         // The lamp hangs a centimetre below the lintel, so its underside is not in the plane of the lintel's.
         Look(lintel, Shape.Box, lampSize, FacilityPalette.DoorLight, FacilityPalette.DoorLightGlow, new Vector3(0, -(LintelHeight / 2) + 0.04f - FaceGap, 0));
+        // Its warm light on the threshold and stripes across it tell a doorway from the wall round it.
+        Pool(lintel, FacilityPalette.DoorLight, 1.8f, 0.22f);
+        var stripes = lintel.AddComponent<FloorStripes>();
+        stripes.Size = alongX ? new Vector2(DoorWidth, thickness + 0.5f) : new Vector2(thickness + 0.5f, DoorWidth);
     }
 }
