@@ -239,6 +239,8 @@ public static class HeadlessSquadMatch
 sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
 {
     readonly Dictionary<string, long> _bytes = [];
+    // The sampled objects' own sizes: a buffer's size says which path made it (a received datagram's or a send's).
+    readonly Dictionary<string, (long Sum, long Count)> _sizes = [];
     long _all;
 
     protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource eventSource)
@@ -253,9 +255,12 @@ sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
             return;
         var type = e.PayloadNames.IndexOf("TypeName") is var t and >= 0 ? e.Payload[t] as string ?? "?" : "?";
         var amount = e.PayloadNames.IndexOf("AllocationAmount64") is var a and >= 0 ? Convert.ToInt64(e.Payload[a], CultureInfo.InvariantCulture) : 100_000;
+        var size = e.PayloadNames.IndexOf("ObjectSize") is var o and >= 0 ? Convert.ToInt64(e.Payload[o], CultureInfo.InvariantCulture) : 0;
         lock (_bytes)
         {
             _bytes[type] = _bytes.GetValueOrDefault(type) + amount;
+            var (sum, count) = _sizes.GetValueOrDefault(type);
+            _sizes[type] = (sum + size, count + 1);
             _all += amount;
         }
     }
@@ -266,7 +271,10 @@ sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
         {
             Console.WriteLine($"allocation samples by type (top {top} of {_bytes.Count}):");
             foreach (var (type, bytes) in _bytes.OrderByDescending(p => p.Value).Take(top))
-                Console.WriteLine($"  {bytes * 100.0 / Math.Max(1, _all),5:0.0} %  {type}");
+            {
+                var (sum, count) = _sizes.GetValueOrDefault(type);
+                Console.WriteLine($"  {bytes * 100.0 / Math.Max(1, _all),5:0.0} %  {type} (sampled objects of {sum / Math.Max(1, count):N0} B on average)");
+            }
         }
     }
 }

@@ -7,9 +7,10 @@ using LiteNetLib;
 namespace Cagebreak.Benchmarks.Network;
 
 /// <summary>
-/// The anchor to measure against: LiteNetLib alone, in manual mode with the same manager settings as our
-/// transport, forwarding each packet unread to the other peers of the sender's group. A peer's first
-/// packet names its group; nothing else is checked, stamped or kept.
+/// The anchor to measure against: LiteNetLib alone, in manual mode with the manager settings our transport
+/// started from, forwarding each packet unread to the other peers of the sender's group. A peer's first
+/// packet names its group; nothing else is checked, stamped or kept. Its spare-packet pool stays at 16,384,
+/// where our transport's grows with its connections: that is part of what is measured.
 /// </summary>
 public sealed class RawRelayServer : ILiteNetEventListener, IDisposable
 {

@@ -294,7 +294,8 @@ public static partial class RelayComparison
             : $"{Math.Max(1, settings.ClientThreads / settings.ClientProcesses) * Math.Clamp(settings.ClientProcesses, 1, settings.Rooms)} threads in {Math.Clamp(settings.ClientProcesses, 1, settings.Rooms)} child process(es) of their own; the server's process holds only the server.");
         if (settings.Pin)
             Console.WriteLine($"Pinned: the server thread on CPU {CpuPinning.ServerCpu}, the client processes on CPUs {CpuPinning.ClientCpus}.");
-        Console.WriteLine("Our server's per-client rate limit is raised to 1,000,000/s for the bench (the default 300/s would throttle the senders).");
+        Console.WriteLine("Our server's per-client rate limit is raised to 1,000,000/s for the bench (the default 300/s would throttle the senders),");
+        Console.WriteLine("and its send backlog cap to 1,000,000 packets (raw keeps none; past saturation the default 4,096 closes receivers and ends the run).");
         Console.WriteLine("Counted: messages sent inside the window and delivered by the end of the drain; latency = receive time - send time stamped in the payload (Stopwatch).");
         Console.WriteLine("GC: server alloc B/msg = bytes the server thread allocated inside the window / messages relayed (delivered) from it;");
         Console.WriteLine(settings.InProcess
@@ -461,7 +462,7 @@ public static partial class RelayComparison
         {
             oursTransport = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ConnectionKey = ConnectionKey });
             ours = new RoomServer(oursTransport,
-                new RoomServerOptions { Seed = 1, RateLimitPerSecond = 1_000_000, RateLimitBurst = 1_000_000 });
+                new RoomServerOptions { Seed = 1, RateLimitPerSecond = 1_000_000, RateLimitBurst = 1_000_000, MaxSendBacklogPackets = 1_000_000 });
             shared.Port = ours.Port;
         }
 

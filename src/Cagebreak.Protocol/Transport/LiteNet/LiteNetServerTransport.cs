@@ -41,7 +41,8 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
             MaxPacketPerManualReceive = 0,
             // The library's default spare-packet pool is far smaller than what a relay frees in one pass as
             // acknowledgements come in; every packet past the cap became garbage (about 260 bytes per message relayed).
-            PacketPoolSize = 16_384,
+            // It grows with the connections (SparePackets).
+            PacketPoolSize = SparePackets.Minimum,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             AutoRecycle = true,
             UnsyncedEvents = false,
@@ -159,12 +160,14 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
         var link = new PeerLink(peer, _nextId++);
         peer.Tag = link;
         _peers[link.Id] = (peer, link);
+        SparePackets.Fit(_manager);
         _handler?.OnConnected(new ConnectionId(link.Id));
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
         _silent.Forget(peer);
+        SparePackets.Fit(_manager);
         if (peer.Tag is not PeerLink { Id: var id } || !_peers.Remove(id))
             return;
         var data = info.AdditionalData is { } reader ? reader.GetRemainingBytesSpan() : default;

@@ -214,7 +214,8 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
             Manager = new LiteNetManager(this)
             {
                 MaxPacketPerManualReceive = 0,
-                PacketPoolSize = 16_384,
+                // Grows with the shard's connections (SparePackets).
+                PacketPoolSize = SparePackets.Minimum,
                 DisconnectTimeout = owner._settings.DisconnectTimeoutMs,
                 AutoRecycle = true,
                 UnsyncedEvents = false,
@@ -342,12 +343,14 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
             // spoken; LiteNetLib reuses peer ids, and each shard has its own, so ours are unique across the server.
             peer.Tag = new PeerLink(peer, Interlocked.Increment(ref _owner._nextId));
             _letIn = peer;
+            SparePackets.Fit(Manager);
             Keep(ShardEventKind.Connected, peer, default);
         }
 
         void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
         {
             _silent.Forget(peer);
+            SparePackets.Fit(Manager);
             if (peer.Tag is PeerLink { Gone: false } link)
             {
                 link.Gone = true;
