@@ -109,7 +109,9 @@ public sealed class ConnectionFloodTests
                 rig.AlsoPump(peer.Pump);
                 peer.Connect(rig.Server.Port);
             }
-            rig.Until(() => silent.Count(p => p.Connected) >= 64, "the silent connections filling the server");
+            // The raw peers' clocks step once per pump, so on a busy machine filling the server can take a while in
+            // wall time; only the real client's welcome below is held to a bound.
+            rig.Until(() => silent.Count(p => p.Connected) >= 64, "the silent connections filling the server", seconds: 60);
             var clock = Stopwatch.StartNew();
             var late = rig.Welcomed("Late");
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"the real client took {clock.Elapsed.TotalSeconds:F2} s to be welcomed");
