@@ -121,6 +121,8 @@ public static class MatchHud
         var gameOver = screen.AddComponent<GameOver>();
         gameOver.victory = victory;
         gameOver.Defeat = defeat;
+        gameOver.VictoryLine = victory.Transform.Find("Subtitle")?.GameObject.GetComponent<Label>();
+        gameOver.DefeatLine = defeat.Transform.Find("Subtitle")?.GameObject.GetComponent<Label>();
         screen.SetActive(false);
         return screen;
     }

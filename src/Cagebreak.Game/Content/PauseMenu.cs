@@ -17,7 +17,8 @@ namespace Cagebreak.Game.Content;
 /// meanwhile, and the menu says so instead of claiming a pause: only this player's hands are off their avatar
 /// (no walking, no turning the camera). Escape again goes back a step: from the settings to the menu, from the
 /// menu to the match. With no menu and no game-over screen up, the menu asks the window to hold the pointer,
-/// so the mouse turns the camera without limit.
+/// so the mouse turns the camera without limit. When the game-over screen comes up the avatar leaves the
+/// player's hands for good, as it does under the menu.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -36,6 +37,7 @@ public sealed class PauseMenu : Component
     readonly List<ThirdPersonInput> _heldInputs = [];
     bool _paused;
     bool _holdsTime;
+    bool _heldForGameOver;
     float _timeScaleBefore = 1f;
 
     /// <summary>The menu itself, shown and hidden.</summary>
@@ -81,8 +83,18 @@ public sealed class PauseMenu : Component
 
     // Through the whole match, a spell in the jail included: a cursor popping up whenever the avatar is not
     // steered would only be in the way. With touch controls the mouse stands in for a finger and stays free.
-    protected override void LateUpdate() =>
-        World.Input.PointerCaptureWanted = !_paused && !GameOverShown && !World.PlayerSettings().TouchControlsInEffect;
+    protected override void LateUpdate()
+    {
+        var over = GameOverShown;
+        // Once the match is over the pointer goes free to reach Leave; an avatar still in the player's hands
+        // would turn the camera with every move towards the button and walk about behind the screen.
+        if (over && !_heldForGameOver)
+        {
+            _heldForGameOver = true;
+            HoldAvatar();
+        }
+        World.Input.PointerCaptureWanted = !_paused && !over && !World.PlayerSettings().TouchControlsInEffect;
+    }
 
     protected override void OnDisable()
     {
@@ -106,7 +118,9 @@ public sealed class PauseMenu : Component
         _paused = false;
         Settings?.Close();
         Panel?.SetActive(false);
-        ReleaseAvatar();
+        // A menu that was open when the match ended closes onto the game-over screen, not back into play.
+        if (!_heldForGameOver)
+            ReleaseAvatar();
         ShowHolding(false);
     }
 

@@ -76,7 +76,7 @@ public static class RoomBrowserScene
 
         root._roomCreatorCanvas = RoomCreator(canvas);
         root._currentRoomCanvas = CurrentRoom(canvas);
-        Notice(canvas);
+        canvas.AddComponent(new RoomBrowserBackKey { Notice = Notice(canvas), Rooms = root });
     }
 
     static RoomCreatorCanvas RoomCreator(GameObject canvas)
@@ -161,7 +161,7 @@ public static class RoomBrowserScene
         return current;
     }
 
-    static void Notice(GameObject canvas)
+    static RoomBrowserNotice Notice(GameObject canvas)
     {
         var holder = new GameObject(canvas.World, "Notice");
         var notice = holder.AddComponent<RoomBrowserNotice>();
@@ -182,6 +182,7 @@ public static class RoomBrowserScene
         notice.OkButton = ok.GameObject;
         notice.RetryButton = retry.GameObject;
         panel.SetActive(false);
+        return notice;
     }
 
     static GameObject RoomRow(World world)

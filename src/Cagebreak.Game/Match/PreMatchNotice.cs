@@ -9,11 +9,14 @@ namespace Cagebreak.Game.Match;
 /// Tells the players in the facility's lobby what they are waiting for: how many have joined the room out of
 /// the seats people can take, and how long until the match starts without the rest. The timer shows nothing
 /// until the start countdown, so without this a Squad player would stand half a minute with no word.
-/// Every client reckons the wait from the room's shared start time; only the master acts on it.
+/// Every client reckons the wait from the room's shared start time; only the master acts on it. A quick
+/// match counts its AI seats as well, so it waits out its time even with every human seat taken; the notice
+/// then stops asking for players nobody can bring.
 /// </summary>
 public sealed class PreMatchNotice : Component
 {
     public const string Waiting = "Waiting for players";
+    public const string AllIn = "Everybody is in";
 
     /// <summary>The match whose wait is shown.</summary>
     public MyGameManager? Manager;
@@ -44,6 +47,7 @@ public sealed class PreMatchNotice : Component
         if (now == _shown)
             return;
         _shown = now;
-        Text.Text = string.Create(CultureInfo.InvariantCulture, $"{Waiting}: {now.Item1} of {now.Item2} · starts in {now.Item3} s");
+        var lead = now.Item1 >= now.Item2 ? AllIn : Waiting;
+        Text.Text = string.Create(CultureInfo.InvariantCulture, $"{lead}: {now.Item1} of {now.Item2} · starts in {now.Item3} s");
     }
 }

@@ -185,6 +185,52 @@ public sealed class PauseMenuTests
         Assert.False(ann.World.FindObjectOfType<PauseMenu>()!.IsOpen);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Once_the_match_is_over_the_free_pointer_and_the_keys_steer_nothing_even_through_a_menu_left_open(bool menuOpenAtTheEnd)
+    {
+        using var sandbox = Sandbox.Start(seed: 67);
+        var ann = InMatch(sandbox);
+        sandbox.RunFrames(5);
+        var camera = ann.World.FindObjectOfType<ThirdPersonCamera>()!;
+        var avatar = OwnInputs(ann).Single().Transform;
+        var menu = ann.World.FindObjectOfType<PauseMenu>()!;
+
+        // While playing, the same hand does turn the camera: the checks below could fail.
+        var yaw = camera.Yaw;
+        ann.Input.AddPointerDelta(new Vector2(300f, 0f));
+        sandbox.RunFrames(2);
+        Assert.NotEqual(yaw, camera.Yaw);
+
+        if (menuOpenAtTheEnd)
+            Escape(sandbox, ann);
+        ann.Gm().EndGame(1);
+        sandbox.RunUntil(() => ann.Gm().GOCanvas!.ActiveInHierarchy, 30, "the game-over screen");
+        if (menuOpenAtTheEnd)
+        {
+            Escape(sandbox, ann);
+            Assert.False(menu.IsOpen);
+        }
+        sandbox.RunFrames(2);
+        Assert.False(ann.World.Input.PointerCaptureWanted);
+
+        yaw = camera.Yaw;
+        var pitch = camera.Pitch;
+        var position = avatar.Position;
+        ann.Input.Press(Key.W);
+        for (var i = 0; i < 30; i++)
+        {
+            ann.Input.AddPointerDelta(new Vector2(40f, -15f));
+            sandbox.RunFrames(1);
+        }
+        ann.Input.ReleaseAll();
+        Assert.Equal((yaw, pitch), (camera.Yaw, camera.Pitch));
+        // Along the ground only: a body just spawned may still settle; 30 frames of walking cover some 0.6 m.
+        var walked = Vector2.Distance(new Vector2(position.X, position.Z), new Vector2(avatar.Position.X, avatar.Position.Z));
+        Assert.True(walked < 0.1f, $"the avatar walked {walked:0.00} m after the match ended");
+    }
+
     static Dictionary<GameObject, Vector3> Positions(SandboxWorld w) =>
         w.World.FindObjectsOfType<ThirdPersonCharacter>().Select(c => c.GameObject)
             .Concat(w.World.FindObjectsOfType<ThirdPersonMotor>().Select(m => m.GameObject))

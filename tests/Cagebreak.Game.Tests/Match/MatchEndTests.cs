@@ -1,3 +1,4 @@
+using Cagebreak.Game.Content;
 using Cagebreak.Game.Match;
 using Cagebreak.Game.Tests.Support;
 using Cagebreak.Platform.Services;
@@ -22,6 +23,9 @@ public sealed class MatchEndTests
     }
 
     static string[] Analytics(SandboxWorld c) => [.. c.World.Analytics().Logged.Select(r => r.Name)];
+
+    static string? Line(SandboxWorld c, string panel) =>
+        c.Gm().GOCanvas!.Transform.Find(panel)?.Find("Subtitle")?.GameObject.GetComponent<Label>()?.Text;
 
     static bool Shows(SandboxWorld c, string panel) => c.Gm().GOCanvas!.Transform.Find(panel)?.GameObject.ActiveSelf ?? false;
 
@@ -68,6 +72,20 @@ public sealed class MatchEndTests
         Assert.True(Shows(w[1], "Victory"));
         Assert.Equal([MyGameManager.EnemyVictoryEvent], Analytics(w[0]));
         Assert.Equal([MyGameManager.SurvivorVictoryEvent], Analytics(w[1]));
+        Assert.Equal(MatchHud.DefeatSubtitle, Line(w[0], "Defeat"));
+        // The winning enemy is not told it got out of the facility.
+        Assert.Equal(GameOver.EnemyVictoryLine, Line(w[1], "Victory"));
+    }
+
+    [Fact]
+    public void The_survivors_escape_reads_as_a_loss_for_the_enemy_not_as_the_cage_holding()
+    {
+        using var sandbox = Sandbox.Start(seed: 53);
+        var w = Playing(sandbox, bobIsEnemy: true);
+        w[1].Gm().EndGame(0);
+        sandbox.RunUntil(() => w.All(c => c.Gm().GameOver), 30, "the game over");
+        Assert.Equal(MatchHud.VictorySubtitle, Line(w[0], "Victory"));
+        Assert.Equal(GameOver.EnemyDefeatLine, Line(w[1], "Defeat"));
     }
 
     [Fact]

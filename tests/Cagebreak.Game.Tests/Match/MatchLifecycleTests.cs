@@ -133,6 +133,22 @@ public sealed class MatchLifecycleTests
     }
 
     [Fact]
+    public void A_full_room_still_waiting_for_its_start_time_asks_for_no_more_players()
+    {
+        using var sandbox = Sandbox.Start(seed: 26);
+        // A Duos quick match: two human seats, three in all with the AI enemy, so it never starts by filling up.
+        var w = sandbox.Match(Room(timeToStart: 20, max: 3, survivors: 2, enemies: 1), 2, "Ann", "Bob");
+        sandbox.RunFrames(3);
+        static Cagebreak.Platform.UI.Label Notice(SandboxWorld w) => w.World.FindObjectsOfType<PreMatchNotice>(includeInactive: true).Single().Text!;
+        Assert.False(w[0].Gm().GameStarted);
+        Assert.All(w, c => Assert.Matches("^Everybody is in: 2 of 2 · starts in (19|20) s$", Notice(c).Text));
+
+        w[1].Net().LeaveRoom();
+        sandbox.RunFrames(10);
+        Assert.Matches("^Waiting for players: 1 of 2 · starts in (19|20) s$", Notice(w[0]).Text);
+    }
+
+    [Fact]
     public void The_countdown_shows_three_two_one_and_the_timer_first_shows_the_full_game_time()
     {
         using var sandbox = Sandbox.Start(seed: 26);

@@ -137,6 +137,36 @@ public sealed class RoomBrowserTests
     }
 
     [Fact]
+    public void Escape_answers_the_notice_then_leaves_the_room_then_goes_back_to_the_start_screen()
+    {
+        using var sandbox = RoomBrowserFixture.Start(8);
+        sandbox.Host("Cid", "taken");
+        var ann = sandbox.Browser("Ann");
+        void Escape()
+        {
+            ann.Input.Tap(Cagebreak.Platform.Input.Key.Escape);
+            sandbox.RunFrames(2);
+        }
+
+        ann.CreateRoom("taken");
+        sandbox.RunUntil(() => ann.Notice().Shown is not null, 120, "the notice");
+        Escape();
+        Assert.Null(ann.Notice().Shown);
+        Assert.Equal(SceneIndex.RoomBrowser, ann.Scene());
+
+        ann.CreateRoom("ours");
+        sandbox.RunUntil(() => ann.Net().InRoom && ann.CurrentRoom().GameObject.ActiveSelf, 120, "the room panel");
+        Escape();
+        sandbox.RunUntil(() => !ann.Net().InRoom, 120, "leaving the room");
+        Assert.False(ann.CurrentRoom().GameObject.ActiveSelf);
+        Assert.Equal(SceneIndex.RoomBrowser, ann.Scene());
+
+        Escape();
+        Assert.Equal(SceneIndex.Start, ann.Scene());
+        Assert.False(ann.World.QuitRequested);
+    }
+
+    [Fact]
     public void Back_leads_to_the_start_screen()
     {
         using var sandbox = RoomBrowserFixture.Start(7);
