@@ -98,9 +98,13 @@ sealed class LitShader : IDisposable
         #ifdef DETAIL
         in vec2 detailUv;
         flat in int detailKind;
+        // A tile's or panel's own shade from its cell: multiplies and fractions only, since a sine per pixel costs a
+        // software renderer more than the rest of the pattern.
         float hash(vec2 p)
         {
-            return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
         }
         #endif
         void main()
