@@ -6,16 +6,14 @@ namespace Cagebreak.Desktop.Rendering;
 /// <summary>
 /// What the look pass paints over the lit scene, worked out per pixel so no image is needed: soft round spots (a
 /// disc that fades from its middle to its rim for shadows, pools of light and glows; a ring that fades both ways for
-/// a puff), floor tiles with grout and grime, wall panels with seams, hazard stripes, and moving water with a bright shore. Fogged like the
+/// a puff), hazard stripes, and moving water with a bright shore. Fogged like the
 /// scene, so a far spot sinks into the dark with the floor under it. Its own program, so the scene's shader stays as it is.
 /// </summary>
 sealed class GlowShader : IDisposable
 {
     public const int Spot = 0;
-    public const int Tiles = 1;
     public const int Stripes = 2;
     public const int Water = 3;
-    public const int Panels = 4;
 
     const string VertexSource = """
         #version 330
@@ -45,42 +43,18 @@ sealed class GlowShader : IDisposable
         uniform float time;
         out vec4 finalColor;
 
-        float hash(vec2 p)
-        {
-            return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
-        }
-
         void main()
         {
             vec3 color = colDiffuse.rgb;
             float shape;
             // Draw space mirrors X; the patterns are laid out in the game's own axes.
             vec2 ground = vec2(-fragPosition.x, fragPosition.z);
-            if (pattern == 1)
-            {
-                // Grout between tiles of form.x metres, and each tile a little dirtier or cleaner than the next.
-                vec2 cell = ground / form.x;
-                vec2 edge = abs(fract(cell) - 0.5);
-                float grout = 1.0 - smoothstep(0.47, 0.49, max(edge.x, edge.y));
-                shape = max(1.0 - grout, 0.35 * hash(floor(cell)));
-            }
-            else if (pattern == 2)
+            if (pattern == 2)
             {
                 // Diagonal bands, half paint and half dark.
                 float band = fract((ground.x + ground.y) / 0.5);
                 color = band < 0.5 ? color : vec3(0.04, 0.04, 0.05);
                 shape = 1.0;
-            }
-            else if (pattern == 4)
-            {
-                // Wall panels of about 1.5 m by 1 m (form: the face's length and height), dark seams between them
-                // and each a shade dirtier or cleaner than its neighbours.
-                vec2 metres = (fragUv * 0.5 + 0.5) * form;
-                vec2 cell = metres / vec2(form.x / max(floor(form.x / 1.5 + 0.5), 1.0), 1.0);
-                vec2 edge = abs(fract(cell) - 0.5);
-                float seam = 1.0 - smoothstep(0.46, 0.49, edge.x);
-                float rail = 1.0 - smoothstep(0.47, 0.495, edge.y);
-                shape = max(1.0 - min(seam, rail), 0.3 * hash(floor(cell)));
             }
             else if (pattern == 3)
             {
@@ -143,7 +117,7 @@ sealed class GlowShader : IDisposable
     /// <summary>
     /// What the next draw paints: its <paramref name="pattern"/>, colour and strength (alpha). For a spot,
     /// <paramref name="form"/>.X is 0 for a disc or the ring's radius (0 to 1) and .Y is 0 for a glow or how far out
-    /// (0 to 1) a shadow keeps its full strength; for tiles .X is the tile's side in metres.
+    /// (0 to 1) a shadow keeps its full strength.
     /// </summary>
     public unsafe void Set(int pattern, Color color, Vector2 form)
     {

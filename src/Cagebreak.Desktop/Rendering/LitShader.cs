@@ -58,10 +58,24 @@ sealed class LitShader : IDisposable
         #else
         out vec3 fragColor;
         #endif
+        #ifdef DETAIL
+        uniform int panels;
+        out vec2 detailUv;
+        flat out int detailKind;
+        #endif
         void main()
         {
-            fragView = viewPos - vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragView = viewPos - world;
             vec3 normal = vec3(matNormal * vec4(vertexNormal, 0.0));
+        #ifdef DETAIL
+            // Which pattern a face carries is settled per corner: a face is flat, so its corners agree. Tiles lie on
+            // whatever faces up at the height of the room floors (markings stand higher and stay clean); panels on
+            // the upright faces of a wall. Draw space mirrors X; the patterns are laid out in the game's own axes.
+            vec3 n = normalize(normal);
+            detailKind = n.y > 0.9 && world.y < FloorTop ? 1 : (panels != 0 && abs(n.y) < 0.5 ? 2 : 0);
+            detailUv = detailKind == 1 ? vec2(-world.x, world.z) : vec2(abs(n.x) > abs(n.z) ? world.z : -world.x, world.y);
+        #endif
         #ifdef PER_PIXEL
             fragNormal = normal;
         #else
@@ -81,12 +95,43 @@ sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform float fogScale;
         out vec4 finalColor;
+        #ifdef DETAIL
+        in vec2 detailUv;
+        flat in int detailKind;
+        // A tile's or panel's own shade from its cell: multiplies and fractions only, since a sine per pixel costs a
+        // software renderer more than the rest of the pattern.
+        float hash(vec2 p)
+        {
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
+        }
+        #endif
         void main()
         {
         #ifdef PER_PIXEL
             vec3 color = shade(fragNormal);
         #else
             vec3 color = fragColor;
+        #endif
+        #ifdef DETAIL
+            if (detailKind == 1)
+            {
+                // Grout between tiles a metre square, and each tile a little dirtier or cleaner than the next.
+                vec2 edge = abs(fract(detailUv) - 0.5);
+                float grout = 1.0 - smoothstep(0.47, 0.49, max(edge.x, edge.y));
+                color *= 1.0 - 0.3 * max(1.0 - grout, 0.35 * hash(floor(detailUv)));
+            }
+            else if (detailKind == 2)
+            {
+                // Panels 1.5 m wide and a metre high, dark seams between them and each a shade dirtier or cleaner
+                // than its neighbours.
+                vec2 cell = detailUv / vec2(1.5, 1.0);
+                vec2 edge = abs(fract(cell) - 0.5);
+                float seam = 1.0 - smoothstep(0.46, 0.49, edge.x);
+                float rail = 1.0 - smoothstep(0.47, 0.495, edge.y);
+                color *= 1.0 - 0.35 * max(1.0 - min(seam, rail), 0.3 * hash(floor(cell)));
+            }
         #endif
             // exp(-(distance * density)^2), with density^2 * log2(e) folded into fogScale on the CPU.
             float visibility = exp2(-dot(fragView, fragView) * fogScale);
@@ -102,10 +147,16 @@ sealed class LitShader : IDisposable
     readonly int _fogColor;
     readonly int _fogScale;
     readonly int _unlit;
+    readonly int _panels;
 
-    public LitShader(bool perPixel)
+    /// <summary>
+    /// With <paramref name="detail"/> the program also lays tiles on the room floors and panels on the walls
+    /// (<see cref="SetSurface"/> says which draws are walls); without it, it draws exactly the plain picture.
+    /// </summary>
+    public LitShader(bool perPixel, bool detail = false)
     {
-        var header = "#version 330\n" + (perPixel ? "#define PER_PIXEL\n" : "") + Surface + "\n";
+        var header = "#version 330\n" + (perPixel ? "#define PER_PIXEL\n" : "")
+            + (detail ? FormattableString.Invariant($"#define DETAIL\n#define FloorTop {FloorTop:0.0###}\n") : "") + Surface + "\n";
         Shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
         if (!Raylib.IsShaderValid(Shader))
             throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is required).");
@@ -117,6 +168,7 @@ sealed class LitShader : IDisposable
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogScale = Raylib.GetShaderLocation(Shader, "fogScale");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        _panels = detail ? Raylib.GetShaderLocation(Shader, "panels") : -1;
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -138,12 +190,20 @@ sealed class LitShader : IDisposable
     /// <summary>What the pixel stage multiplies the squared distance by, so that exp2 of it is exp(-(distance * density)^2).</summary>
     public static float FogScale(float density) => density * density * MathF.Log2(MathF.E);
 
-    /// <summary>Sets what the next draw looks like.</summary>
-    public unsafe void SetSurface(Color color, Vector3 emission, bool unlit)
+    /// <summary>
+    /// Faces facing up below this height (metres) are room floor and carry tiles: a room's floor plate tops out
+    /// at 1 cm, the markings laid over it start at 2.
+    /// </summary>
+    public const float FloorTop = 0.02f;
+
+    /// <summary>Sets what the next draw looks like; <paramref name="panels"/> marks a wall's own box.</summary>
+    public unsafe void SetSurface(Color color, Vector3 emission, bool unlit, bool panels = false)
     {
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
+        if (_panels >= 0)
+            Raylib.SetShaderValue(Shader, _panels, panels ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     // Unloads our shader with the material; raylib keeps its default texture.

@@ -19,12 +19,17 @@ namespace Cagebreak.Desktop.Rendering;
 
 /// <summary>
 /// What high graphics quality adds over the lit shapes, drawn after them in patterns that read the depth but never
-/// write it: tiles on the facility's floor, panels on its walls and stripes across its doorways, moving water, pools of light under the
+/// write it: stripes across the facility's doorways, moving water, pools of light under the
 /// lamps, the doors, the jail and the exit, contact shadows under characters, keys, chests and stones, and the signs
 /// of what happens (the enemy's glow, a key's glow and sparkle, an open chest's glow while its item lies in it, the
 /// exit's pulse once escape is possible, a hit's flash, a stun's stars, a stone's trail and dust, the puff of a
 /// capture). Low quality skips the pass, which leaves the picture exactly as the lit shapes draw it.
 /// </summary>
+/// <remarks>
+/// The floor's tiles and the walls' panels are not here: they cover most of the picture, and a software renderer
+/// fills every pixel of a pass over them a second time (that second fill took about 7 ms of a 12 ms frame on two
+/// threads). The scene's detailed shader draws them as it shades the floors and walls; see <see cref="LitShader"/>.
+/// </remarks>
 sealed class LookPass : IDisposable
 {
     /// <summary>How far above the floor the spots lie, so the floor's own faces never tie with them.</summary>
@@ -42,7 +47,6 @@ sealed class LookPass : IDisposable
     /// <summary>Just over the pool's water (its top lies 11 cm above the floor).</summary>
     const float WaterSurface = 0.12f;
 
-    const float TileSide = 1f;
     const float FlashSeconds = 0.45f;
 
     static readonly HashSet<string> characterTemplates =
@@ -71,7 +75,6 @@ sealed class LookPass : IDisposable
 
     readonly List<LightPool> _pools = [];
     readonly List<FloorStripes> _stripes = [];
-    readonly List<WallPanels> _walls = [];
     readonly List<Character> _characters = [];
     readonly List<(GameObject Object, GameColor Color)> _keys = [];
     readonly List<ChestManager> _chests = [];
@@ -148,7 +151,6 @@ sealed class LookPass : IDisposable
     {
         _pools.Clear();
         _stripes.Clear();
-        _walls.Clear();
         _characters.Clear();
         _keys.Clear();
         _chests.Clear();
@@ -172,9 +174,6 @@ sealed class LookPass : IDisposable
                         break;
                     case FloorStripes { Enabled: true } stripes:
                         _stripes.Add(stripes);
-                        break;
-                    case WallPanels { Enabled: true } panels:
-                        _walls.Add(panels);
                         break;
                     case Animator animator when o.GetComponent<NetworkView>() is { TemplateName: { } template } && characterTemplates.Contains(template):
                         _characters.Add(new Character(o, animator, template is AvatarTemplates.EnemyAI or AvatarTemplates.EnemyPrefab, o.GetComponent<PlayerHealth>()));
@@ -236,39 +235,12 @@ sealed class LookPass : IDisposable
     {
         if (_facility?.Layout is not { } layout)
             return;
-        var b = layout.NavigationBounds;
-        FloorRect(new Vector3((b.MinX + b.MaxX) / 2, PoolHeight - 0.005f, (b.MinZ + b.MaxZ) / 2), b.MaxX - b.MinX, b.MaxZ - b.MinZ, GlowShader.Tiles, black, 0.3f, new Vector2(TileSide, 0));
-        foreach (var wall in _walls)
-            Panels(wall);
         foreach (var s in _stripes)
             FloorRect(s.Transform.Position with { Y = PoolHeight }, s.Size.X, s.Size.Y, GlowShader.Stripes, s.Color, 0.55f, default);
         var water = layout.Water.Bounds;
         Raylib.BeginBlendMode(BlendMode.Additive);
         FloorRect(water.Center with { Y = WaterSurface }, water.Size.X, water.Size.Z, GlowShader.Water, waterLight, 0.55f, default);
         Raylib.EndBlendMode();
-    }
-
-    /// <summary>Seams on both long faces of a wall, a few millimetres off them so the wall never hides them.</summary>
-    void Panels(WallPanels wall)
-    {
-        var c = wall.Transform.Position;
-        var (size, off) = (wall.Size, 0.004f);
-        if (size.X >= size.Z)
-        {
-            foreach (var side in (float[])[-1f, 1f])
-            {
-                var at = c + new Vector3(0, 0, side * ((size.Z / 2) + off));
-                Paint(new Matrix4x4(size.X, 0, 0, 0, 0, 0, 1, 0, 0, size.Y, 0, 0, at.X, at.Y, at.Z, 1), GlowShader.Panels, black, 0.35f, new Vector2(size.X, size.Y));
-            }
-        }
-        else
-        {
-            foreach (var side in (float[])[-1f, 1f])
-            {
-                var at = c + new Vector3(side * ((size.X / 2) + off), 0, 0);
-                Paint(new Matrix4x4(0, 0, size.Z, 0, 1, 0, 0, 0, 0, size.Y, 0, 0, at.X, at.Y, at.Z, 1), GlowShader.Panels, black, 0.35f, new Vector2(size.Z, size.Y));
-            }
-        }
     }
 
     void Light(PhysicsWorld physics)

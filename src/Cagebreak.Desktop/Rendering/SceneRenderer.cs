@@ -27,7 +27,12 @@ sealed class SceneRenderer : IDisposable
     static readonly Matrix4x4 mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
     static readonly GameColor outlineColor = new(1f, 0.85f, 0.1f);
 
-    readonly LitShader _shader = new(Environment.GetEnvironmentVariable(LitShader.PerPixelVariable) == "1");
+    static readonly bool perPixel = Environment.GetEnvironmentVariable(LitShader.PerPixelVariable) == "1";
+    readonly LitShader _plain = new(perPixel);
+    readonly LitShader _detailed = new(perPixel, detail: true);
+
+    /// <summary>The frame's program: the detailed one at high graphics quality, the plain one at low.</summary>
+    LitShader _shader;
     readonly MeshLibrary _meshes = new();
     readonly List<Renderer> _opaque = [];
     readonly List<(float Depth, Renderer Renderer)> _transparent = [];
@@ -51,6 +56,7 @@ sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _batches = new StaticBatcher(_meshes.TryGetGeometry, mirror);
+        _shader = _plain;
         _drawAll = Environment.GetEnvironmentVariable(DrawAllVariable) == "1";
         _merge = !_drawAll && Environment.GetEnvironmentVariable(MergeVariable) != "0";
     }
@@ -119,6 +125,8 @@ sealed class SceneRenderer : IDisposable
         }
 
         Raylib.ClearBackground(ToRay(camera.Background));
+        var high = world.PlayerSettings().GraphicsQuality == GraphicsQuality.High;
+        _shader = high ? _detailed : _plain;
         _meshes.BeginFrame();
         _batches.BeginFrame();
         Collect(world, camera);
@@ -157,7 +165,7 @@ sealed class SceneRenderer : IDisposable
                 Rlgl.EnableColorBlend();
             }
             LookDrawnLastFrame = 0;
-            if (world.PlayerSettings().GraphicsQuality == GraphicsQuality.High)
+            if (high)
             {
                 _look.Draw(world, camera, _poser.WorldMatrix, _volume);
                 LookDrawnLastFrame = _look.DrawnLastFrame;
@@ -266,18 +274,18 @@ sealed class SceneRenderer : IDisposable
         foreach (var b in _batches.Batches)
         {
             if (b.Gpu is Mesh mesh && _volume.MayShow(b.Centre, b.Radius))
-                _near.Add(new OpaqueDraw(Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye), mesh, Matrix4x4.Identity, b.Color, b.Emission, b.MemberCount));
+                _near.Add(new OpaqueDraw(Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye), mesh, Matrix4x4.Identity, b.Color, b.Emission, b.MemberCount, b.Panels));
         }
         foreach (var r in _opaque)
         {
             if (TryPlace(r, Matrix4x4.Identity, out var mesh, out var world, out var centre, out var radius))
-                _near.Add(new OpaqueDraw(MathF.Max(Vector3.Distance(centre, eye) - radius, 0f), mesh, world, r.Color, r.Emission, 1));
+                _near.Add(new OpaqueDraw(MathF.Max(Vector3.Distance(centre, eye) - radius, 0f), mesh, world, r.Color, r.Emission, 1, r.Bone.Length == 0 && StaticBatcher.Panelled(r)));
         }
         if (_merge)
             _near.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var d in _near)
         {
-            _shader.SetSurface(ToRay(d.Color), ToVector(d.Emission), unlit: false);
+            _shader.SetSurface(ToRay(d.Color), ToVector(d.Emission), unlit: false, d.Panels);
             // raylib reads its matrices column by column; System.Numerics writes them row by row.
             Raylib.DrawMesh(d.Mesh, _shader.Material, Matrix4x4.Transpose(d.Matrix));
             _drawn += d.Renderers;
@@ -285,7 +293,7 @@ sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>One opaque draw call: a merged batch (already in draw space) or a single renderer.</summary>
-    readonly record struct OpaqueDraw(float Distance, Mesh Mesh, Matrix4x4 Matrix, GameColor Color, GameColor Emission, int Renderers);
+    readonly record struct OpaqueDraw(float Distance, Mesh Mesh, Matrix4x4 Matrix, GameColor Color, GameColor Emission, int Renderers, bool Panels);
 
     /// <summary>
     /// The mesh of <paramref name="r"/> and its matrix to draw space (through <paramref name="shell"/>, an outline's
@@ -366,7 +374,8 @@ sealed class SceneRenderer : IDisposable
             Unload(b);
         _meshes.Dispose();
         _look.Dispose();
-        _shader.Dispose();
+        _plain.Dispose();
+        _detailed.Dispose();
         _scaled.Dispose();
     }
 }

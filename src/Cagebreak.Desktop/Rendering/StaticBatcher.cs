@@ -145,7 +145,7 @@ sealed class StaticBatcher
         }
         var matrix = shape * r.WorldMatrix * _toDrawSpace;
         var (centre, _) = ViewVolume.Sphere(geometry.Min, geometry.Max, matrix);
-        var key = new GroupKey(r.Color, r.Emission, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+        var key = new GroupKey(r.Color, r.Emission, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize), Panelled(r));
         if (!_byKey.TryGetValue(key, out var list))
             _byKey[key] = list = [];
         var batch = list.Count > 0 && list[^1].VertexCount + geometry.Positions.Length <= MaxVertices ? list[^1] : null;
@@ -176,8 +176,15 @@ sealed class StaticBatcher
         MergedCount--;
     }
 
-    /// <summary>What a batch's members share: colour, glow and patch of floor.</summary>
-    public readonly record struct GroupKey(GameColor Color, GameColor Emission, int CellX, int CellZ);
+    /// <summary>What a batch's members share: colour, glow, patch of floor and whether they are walls' own boxes.</summary>
+    public readonly record struct GroupKey(GameColor Color, GameColor Emission, int CellX, int CellZ, bool Panels);
+
+    /// <summary>
+    /// Whether <paramref name="r"/> is the box of a panelled wall itself, not the trim or skirting that stand
+    /// proud of it (those keep their plain faces).
+    /// </summary>
+    public static bool Panelled(Renderer r) =>
+        r.Shape == Shape.Box && r.Offset == Vector3.Zero && r.GameObject.GetComponent<WallPanels>() is { } panels && r.Size == panels.Size;
 
     /// <summary>The look of a renderer as far as its drawing goes; a change of any part is a change of the picture.</summary>
     readonly record struct Look(Shape Shape, Vector3 Size, Vector3 Offset, Quaternion Rotation, GameColor Color, GameColor Emission, MeshData? Mesh, int MeshVersion)
@@ -242,6 +249,8 @@ sealed class StaticBatcher
         public GameColor Color => Key.Color;
 
         public GameColor Emission => Key.Emission;
+
+        public bool Panels => Key.Panels;
 
         public int VertexCount { get; internal set; }
 

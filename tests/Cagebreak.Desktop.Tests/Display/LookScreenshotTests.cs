@@ -5,7 +5,7 @@ namespace Cagebreak.Desktop.Tests.Display;
 
 /// <summary>
 /// What high graphics quality adds to the picture, seen from straight above the player's own survivor standing in
-/// the lobby: its contact shadow, and nothing of it at low quality, which is also what the next start keeps.
+/// the lobby: its contact shadow and the floor's tiles, and nothing of them at low quality, which is also what the next start keeps.
 /// </summary>
 [Collection(DisplayRequirement.Collection)]
 public sealed class LookScreenshotTests(ITestOutputHelper output)
@@ -17,7 +17,7 @@ public sealed class LookScreenshotTests(ITestOutputHelper output)
     static readonly float pixelsPerMetre = 720f / (2f * Height * MathF.Tan(MathF.PI / 6f));
 
     [SkippableFact]
-    public void The_shadow_darkens_the_floor_round_the_survivors_feet_and_low_quality_leaves_it_out_and_is_kept()
+    public void The_shadow_darkens_the_floor_round_the_survivors_feet_the_floor_shows_tiles_and_low_quality_leaves_both_out_and_is_kept()
     {
         DisplayRequirement.Require();
         using var run = new DesktopProcess();
@@ -67,6 +67,12 @@ public sealed class LookScreenshotTests(ITestOutputHelper output)
         var plain = Brightness(low, near) / Brightness(low, beyond);
         output.WriteLine($"Floor round the feet against the floor beyond: {shadowed:F2} at high quality, {plain:F2} at low ({near.Count} pixels)");
         Assert.True(shadowed < 0.85 * plain, $"the floor round the feet is {shadowed:F2} of the floor beyond at high quality and {plain:F2} at low: no shadow");
+        // High quality's tiles: along a row of floor well away from the figure, high against low dips sharply at
+        // the grout every metre (the ratio cancels the floor's own colour and light, which low shares).
+        var grout = GroutLines(high, low, high.Height - 80, (high.Width / 2) - 100, (high.Width / 2) + 400);
+        output.WriteLine($"Grout lines crossed at high quality: {string.Join(", ", grout.Select(g => $"{g.From}-{g.To}"))}");
+        Assert.True(grout.Count >= 3, $"{grout.Count} grout lines over 4 m of floor at high quality: no tiles");
+        Assert.All(grout, g => Assert.True(g.To - g.From < pixelsPerMetre / 6, $"a dark band from x {g.From} to {g.To} is wider than grout"));
         // The figure's idle sway depends on when its avatar arrived, so the stored choice is judged by the floor.
         var keptPlain = Brightness(kept, near) / Brightness(kept, beyond);
         Assert.True(Math.Abs(keptPlain - plain) < 0.03, $"started without --quality after a low run, the floor round the feet is {keptPlain:F2} of the floor beyond, not {plain:F2} as at low");
@@ -88,6 +94,29 @@ public sealed class LookScreenshotTests(ITestOutputHelper output)
             }
         }
         return pixels;
+    }
+
+    /// <summary>
+    /// The runs of pixels (first and last x) in row <paramref name="y"/> between <paramref name="from"/> and
+    /// <paramref name="to"/> where <paramref name="high"/> is darker against <paramref name="low"/> than the row's
+    /// usual ratio by more than 15 %.
+    /// </summary>
+    static List<(int From, int To)> GroutLines(PngImage high, PngImage low, int y, int from, int to)
+    {
+        static double Lum((byte R, byte G, byte B, byte A) p) => (p.R + p.G + p.B) / 3.0;
+        var ratios = Enumerable.Range(from, to - from).Select(x => Lum(high[x, y]) / Math.Max(Lum(low[x, y]), 1.0)).ToArray();
+        var usual = ratios.Order().ElementAt(ratios.Length / 2);
+        var runs = new List<(int From, int To)>();
+        for (var i = 0; i < ratios.Length; i++)
+        {
+            if (ratios[i] >= 0.85 * usual)
+                continue;
+            var start = i;
+            while (i + 1 < ratios.Length && ratios[i + 1] < 0.85 * usual)
+                i++;
+            runs.Add((from + start, from + i));
+        }
+        return runs;
     }
 
     static double Brightness(PngImage image, List<(int X, int Y)> pixels) =>
