@@ -28,6 +28,12 @@ public sealed record LoadOptions
 
     /// <summary>Where the per-second table and the summary are written (null: nowhere).</summary>
     public TextWriter? Output { get; init; }
+
+    /// <summary>Called as a step's hold begins, so a caller can mark its own figures (a cluster's per node) from there.</summary>
+    public Action? HoldStarting { get; init; }
+
+    /// <summary>Called with each step once it is measured, before the run moves on.</summary>
+    public Action<LoadStep>? StepMeasured { get; init; }
 }
 
 /// <summary>One second of the run.</summary>
@@ -94,13 +100,10 @@ public static class LoadRun
                         notes.Add(note);
                 }
             }
-            if (server is ChildServer child)
+            foreach (var note in server.TakeNotes())
             {
-                foreach (var note in child.TakeNotes())
-                {
-                    if (notes.Count < 100)
-                        notes.Add("server: " + note);
-                }
+                if (notes.Count < 100)
+                    notes.Add("server: " + note);
             }
             into.Add(latency);
             var dt = Math.Max(1e-3, now - previousAt);
@@ -160,6 +163,7 @@ public static class LoadRun
             var cpuFrom = previous.CpuSeconds;
             var errorsFrom = holdFrom.Errors;
             var rows = new List<LoadSecond>();
+            options.HoldStarting?.Invoke();
             var holdEnd = Math.Min(clock.Elapsed.TotalSeconds + options.StepSeconds, options.MaxSeconds);
             while (clock.Elapsed.TotalSeconds + 0.5 < holdEnd)
                 rows.Add(Second(holdLatency));
@@ -174,6 +178,7 @@ public static class LoadRun
             steps.Add(result);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"step {step} rooms: {ready} seated throughout, p50 {result.P50Ms:0.0} ms, p99 {result.P99Ms:0.0} ms over {result.LatencySamples} states, {result.CpuCores:0.00} cores, {result.RssMaxBytes / 1048576.0:0.0} MB, {result.Errors} errors -> {(result.Passed ? "pass" : "FAIL")}"));
+            options.StepMeasured?.Invoke(result);
             if (!result.Passed && !options.KeepGoing)
                 break;
         }
