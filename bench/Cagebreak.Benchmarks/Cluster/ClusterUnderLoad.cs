@@ -19,6 +19,7 @@ sealed class ClusterUnderLoad : IServerUnderLoad
     readonly string?[] _cpus;
     readonly Lock _lock = new();
     NodeWindow[] _windows = [];
+    double _redisCpuFrom;
 
     sealed class NodeWindow
     {
@@ -110,17 +111,20 @@ sealed class ClusterUnderLoad : IServerUnderLoad
         var windows = _nodes.Select(n => new NodeWindow { From = now, CpuFrom = ProcFigures.Read(n.ProcessId).CpuSeconds }).ToArray();
         foreach (var w in windows)
             w.CpuLast = w.CpuFrom;
+        var redisCpu = ProcFigures.Read(_redis.Id).CpuSeconds;
         lock (_lock)
-            _windows = windows;
+            (_windows, _redisCpuFrom) = (windows, redisCpu);
     }
 
     /// <summary>One line per node over its window: where it was pinned, its rooms and clients, CPU, memory and messages.</summary>
     public string Describe()
     {
         var text = new StringBuilder();
+        var (redisCpu, redisRss) = ProcFigures.Read(_redis.Id);
         lock (_lock)
         {
             var seconds = Math.Max(1e-3, (DateTime.UtcNow - _windows[0].From).TotalSeconds);
+            text.Append(CultureInfo.InvariantCulture, $"  redis (pid {_redis.Id}): {(redisCpu - _redisCpuFrom) / seconds:0.000} cores, {redisRss / 1048576.0:0.0} MB resident\n");
             for (var i = 0; i < _windows.Length; i++)
             {
                 var w = _windows[i];

@@ -101,6 +101,7 @@ public static class LoadCommand
             Console.WriteLine($"cluster: {nodes} nodes, redis on cpus {redisCpus ?? "any"}\n{cluster.Describe()}");
             options = options with
             {
+                OneServerGoal = false,
                 HoldStarting = cluster.Mark,
                 StepMeasured = step => Console.Write($"load average {LoadAverage()}; per node over the hold:\n{cluster.Describe()}"),
             };

@@ -29,6 +29,9 @@ public sealed record LoadOptions
     /// <summary>Where the per-second table and the summary are written (null: nowhere).</summary>
     public TextWriter? Output { get; init; }
 
+    /// <summary>Whether the server is one process the goal's cores and memory per room apply to (not a cluster's sum).</summary>
+    public bool OneServerGoal { get; init; } = true;
+
     /// <summary>Called as a step's hold begins, so a caller can mark its own figures (a cluster's per node) from there.</summary>
     public Action? HoldStarting { get; init; }
 
@@ -209,8 +212,11 @@ public static class LoadRun
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"resident memory from {first.TargetRooms} to {best.TargetRooms} rooms: {(best.RssMaxBytes - first.RssMaxBytes) / 1024.0 / (best.TargetRooms - first.TargetRooms):0.0} KB per added room"));
             }
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"goal >= 1000 rooms on <= 2 cores and <= 100 MB + 64 KB per room: rooms {(best.TargetRooms >= 1000 ? "met" : "not met")}, cores {(best.CpuCores <= 2 ? "met" : "not met")}, memory {(best.RssMaxBytes <= budget ? "met" : "not met")} (at the step measured)"));
+            if (options.OneServerGoal)
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"goal >= 1000 rooms on <= 2 cores and <= 100 MB + 64 KB per room: rooms {(best.TargetRooms >= 1000 ? "met" : "not met")}, cores {(best.CpuCores <= 2 ? "met" : "not met")}, memory {(best.RssMaxBytes <= budget ? "met" : "not met")} (at the step measured)"));
+            }
         }
         else
         {
