@@ -80,6 +80,16 @@ sealed class ClusterUnderLoad : IServerUnderLoad
 
     public bool OwnProcess => true;
 
+    /// <summary>Each node's open rooms, by its own count at the last sample.</summary>
+    public IReadOnlyList<int> RoomsPerNode
+    {
+        get
+        {
+            lock (_lock)
+                return [.. _windows.Select(w => w.Rooms)];
+        }
+    }
+
     public IReadOnlyList<int> ProcessIds => [.. _nodes.Select(n => n.ProcessId)];
 
     public ServerSample Sample()
