@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.RegularExpressions;
 using Cagebreak.Benchmarks.Load.Core;
 using Cagebreak.Cluster.Tests.Processes;
 
@@ -11,7 +12,7 @@ namespace Cagebreak.Benchmarks.Cluster;
 /// 127.0.0.1, each pinned to its own CPUs when told. The run sees their sum; per node, the figures since the last
 /// <see cref="Mark"/> say whether the rooms really spread and which node ran out first.
 /// </summary>
-sealed class ClusterUnderLoad : IServerUnderLoad
+sealed partial class ClusterUnderLoad : IServerUnderLoad
 {
     readonly string _folder = Path.Combine(Path.GetTempPath(), "cagebreak-load-" + Guid.NewGuid().ToString("N"));
     readonly ChildProcess _redis;
@@ -145,6 +146,23 @@ sealed class ClusterUnderLoad : IServerUnderLoad
         }
         return text.ToString();
     }
+
+    /// <summary>Each node's collector over the run so far, summed from its metrics lines ("collections gen0/gen1/gen2 paused N ms" a second).</summary>
+    public IEnumerable<string> TakeCollections() => _nodes.Select((n, i) =>
+    {
+        var (seconds, gen0, gen1, gen2, paused, worst) = (0, 0L, 0L, 0L, 0L, 0L);
+        foreach (var line in n.TakeCollections())
+        {
+            if (CollectionsLine().Match(line) is not { Success: true } m)
+                continue;
+            long G(int g) => long.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+            (seconds, gen0, gen1, gen2, paused, worst) = (seconds + 1, gen0 + G(1), gen1 + G(2), gen2 + G(3), paused + G(4), Math.Max(worst, G(4)));
+        }
+        return $"node {i + 1}: {seconds} s, collections {gen0}/{gen1}/{gen2}, paused {paused} ms in all, {worst} ms in its worst second";
+    });
+
+    [GeneratedRegex(@"collections (\d+)/(\d+)/(\d+) paused (\d+) ms")]
+    private static partial Regex CollectionsLine();
 
     public IEnumerable<string> TakeNotes() => _nodes.SelectMany((n, i) => n.TakeNotes().Select(note => $"node {i + 1}: {note}"));
 

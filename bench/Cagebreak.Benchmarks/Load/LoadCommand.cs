@@ -123,6 +123,8 @@ public static class LoadCommand
             Console.WriteLine($"load average at the end: {LoadAverage()}");
             if (server is ChildServer lone)
                 Console.WriteLine("server collector per second: " + string.Join("; ", lone.TakeCollections()));
+            if (server is Cluster.ClusterUnderLoad nodesRun)
+                Console.WriteLine("collector per second, " + string.Join("\n", nodesRun.TakeCollections()));
             return report.Steps.Count > 0 ? 0 : 1;
         }
         finally
