@@ -6,11 +6,15 @@ namespace Cagebreak.Benchmarks;
 /// <summary>The bench re-run as a child of itself (the load generators of the relay and load commands), talking over its standard streams.</summary>
 static class BenchChildProcess
 {
-    /// <summary>Starts the bench with <paramref name="args"/> the way this process was run: through the dotnet host with our assembly, or as the app host itself.</summary>
-    public static Process Start(IEnumerable<string> args, string what)
+    /// <summary>
+    /// Starts the bench with <paramref name="args"/> the way this process was run: through the dotnet host with our
+    /// assembly, or as the app host itself; with <paramref name="cpus"/> (taskset's list form) pinned to those CPUs
+    /// from the start, runtime threads included (taskset execs, so the process id is the bench's).
+    /// </summary>
+    public static Process Start(IEnumerable<string> args, string what, string? cpus = null)
     {
         var host = Environment.ProcessPath ?? throw new InvalidOperationException("The bench does not know its own executable.");
-        var info = new ProcessStartInfo(host)
+        var info = new ProcessStartInfo(cpus is null ? host : "taskset")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -18,6 +22,12 @@ static class BenchChildProcess
             UseShellExecute = false,
             StandardOutputEncoding = Encoding.UTF8,
         };
+        if (cpus is not null)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cpus);
+            info.ArgumentList.Add(host);
+        }
         if (Path.GetFileNameWithoutExtension(host) == "dotnet")
             info.ArgumentList.Add(typeof(BenchChildProcess).Assembly.Location);
         foreach (var arg in args)

@@ -16,6 +16,7 @@ using Cagebreak.Benchmarks.Network;
 //   capture [--seeds N] [--first S]   seconds of Solo play before the AI enemy catches a standing survivor and the Solo bot
 //   fuzz [--inputs N] [--seed S]      mutated packets against the codec and a live room server
 //   load [--max-rooms N] [--step-seconds S] [--max-seconds S] [--processes K]   Squad rooms of bots against the dedicated server
+//   load --nodes 3 --node-cpus 0/1/2 --bot-cpus 3-14 ...   the same against room nodes of a cluster, each node on its own cores
 //   cluster [--matches N] [--rooms N] [--hold-seconds S]   quick match and a node's cost, lone server vs cluster
 if (LoadCommand.TryRun(args, out var loadExitCode))
     return loadExitCode;

@@ -33,15 +33,12 @@ static class ClusterBench
             exitCode = 1;
             return true;
         }
-        // The node program of the same configuration as this bench, built beside it by `dotnet build -c Release Cagebreak.slnx`.
-        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-        LocalCluster.NodeProgram = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Cagebreak.Cluster/bin", configuration, "net10.0/Cagebreak.Cluster.dll"));
-        if (!File.Exists(LocalCluster.NodeProgram))
+        if (NodeProgram() is not { } nodeProgram)
         {
-            Console.Error.WriteLine($"{LocalCluster.NodeProgram} is missing: build the solution in {configuration} first.");
             exitCode = 1;
             return true;
         }
+        LocalCluster.NodeProgram = nodeProgram;
         Probe.Measuring = true;
         Console.WriteLine($"cluster bench: {matches} quick matches, {rooms} idle rooms held {hold} s; {Environment.ProcessorCount} CPUs, load {Load()}");
 
@@ -67,6 +64,20 @@ static class ClusterBench
             Hold("node of a cluster", cluster.Nodes[0].Process!.Id, cluster.Nodes[0].Port, rooms, hold);
         Console.WriteLine($"load at the end {Load()}");
         return true;
+    }
+
+    /// <summary>
+    /// The node program of the same configuration as this bench, built beside it by `dotnet build -c Release
+    /// Cagebreak.slnx`; null (and said why) when it is not there.
+    /// </summary>
+    internal static string? NodeProgram()
+    {
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        var program = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Cagebreak.Cluster/bin", configuration, "net10.0/Cagebreak.Cluster.dll"));
+        if (File.Exists(program))
+            return program;
+        Console.Error.WriteLine($"{program} is missing: build the solution in {configuration} first.");
+        return null;
     }
 
     static Func<string>? Describe;

@@ -23,6 +23,12 @@ public static class LoadCommand
           --loop-threads L  the server's socket threads (its --loop-threads; default 1)
           --bots          protocol: bots that speak the client's messages without a world (default);
                           world: full client worlds in the match scene (expensive: size with care)
+             [--nodes N] [--node-cpus A/B/...] [--bot-cpus LIST] [--redis-cpus LIST]
+          --nodes N       N room nodes of one cluster (redis-server with AOF, the lobby on a node's silo) instead of the
+                          dedicated server; bot process i talks to node i % N, so keep --processes a multiple of N
+          --node-cpus     the CPUs of each node (or of the dedicated server), taskset lists separated by '/': 0/1/2
+          --bot-cpus      the CPUs of every bot process (taskset list, e.g. 3-14), away from the nodes' cores
+          --redis-cpus    the CPUs of redis-server
         """;
 
     public static bool TryRun(string[] args, out int exitCode)
@@ -70,25 +76,62 @@ public static class LoadCommand
             return 2;
         }
 
+        var nodes = (int)Number(args, "--nodes", 0);
+        string?[] nodeCpus = [.. Text(args, "--node-cpus", "").Split('/', StringSplitOptions.RemoveEmptyEntries)];
+        var botCpus = Text(args, "--bot-cpus", "") is { Length: > 0 } b ? b : null;
+        var redisCpus = Text(args, "--redis-cpus", "") is { Length: > 0 } r ? r : null;
+
         Console.WriteLine($"machine: nproc {Environment.ProcessorCount}, {CpuModel()}, load average {LoadAverage()}");
-        Console.WriteLine($"bots: {bots}, {processes} processes x {threads} threads, pass {passMs} ms, {(bots == "protocol" ? $"{states} state batches/s per bot, " : "")}at most {rate} new rooms/s per process; server socket threads {loopThreads}; steps {string.Join(",", options.Steps)}, hold {options.StepSeconds} s, bound {options.MaxSeconds} s");
-        var serverDll = Path.Combine(AppContext.BaseDirectory, "Cagebreak.Server.dll");
-        using var server = new ChildServer(serverDll, (maxRooms * ProtocolRoom.Humans) + 256, loopThreads);
-        Console.WriteLine($"server: pid {server.ProcessId} on 127.0.0.1:{server.Port}");
+        Console.WriteLine($"bots: {bots}, {processes} processes x {threads} threads on cpus {botCpus ?? "any"}, pass {passMs} ms, {(bots == "protocol" ? $"{states} state batches/s per bot, " : "")}at most {rate} new rooms/s per process; server socket threads {loopThreads}; steps {string.Join(",", options.Steps)}, hold {options.StepSeconds} s, bound {options.MaxSeconds} s");
+        var maxConnections = (maxRooms * ProtocolRoom.Humans) + 256;
+        IServerUnderLoad server;
+        int[] ports;
+        if (nodes > 0)
+        {
+            if (Cluster.ClusterBench.NodeProgram() is not { } nodeProgram)
+                return 1;
+            if (Cagebreak.Cluster.Tests.Processes.LocalCluster.RedisServer() is not { } redis)
+            {
+                Console.Error.WriteLine("redis-server is not installed (Debian package redis-server).");
+                return 1;
+            }
+            var cluster = new Cluster.ClusterUnderLoad(redis, nodeProgram, nodes, maxConnections, loopThreads, nodeCpus, redisCpus);
+            // Let every node's silo join and the lobby hear each node before the first room is asked for.
+            Thread.Sleep(TimeSpan.FromSeconds(3));
+            Console.WriteLine($"cluster: {nodes} nodes, redis on cpus {redisCpus ?? "any"}\n{cluster.Describe()}");
+            options = options with
+            {
+                OneServerGoal = false,
+                HoldStarting = cluster.Mark,
+                StepMeasured = step => Console.Write($"load average {LoadAverage()}; per node over the hold:\n{cluster.Describe()}"),
+            };
+            (server, ports) = (cluster, [.. cluster.NodePorts]);
+        }
+        else
+        {
+            var child = new ChildServer(Path.Combine(AppContext.BaseDirectory, "Cagebreak.Server.dll"), maxConnections, loopThreads, cpus: nodeCpus.FirstOrDefault());
+            Console.WriteLine($"server: pid {child.ProcessId} on 127.0.0.1:{child.Port}, cpus {nodeCpus.FirstOrDefault() ?? "any"}");
+            options = options with { StepMeasured = step => Console.WriteLine($"load average {LoadAverage()}") };
+            (server, ports) = (child, [child.Port]);
+        }
         var links = new List<IBotLink>();
         try
         {
             for (var i = 0; i < processes; i++)
-                links.Add(ChildBots.Start(i, server.Port, threads, rate, bots, passMs, states));
+                links.Add(ChildBots.Start(i, ports[i % ports.Length], threads, rate, bots, passMs, states, botCpus));
             var report = LoadRun.Run(options, server, links);
             Console.WriteLine($"load average at the end: {LoadAverage()}");
-            Console.WriteLine("server collector per second: " + string.Join("; ", server.TakeCollections()));
+            if (server is ChildServer lone)
+                Console.WriteLine("server collector per second: " + string.Join("; ", lone.TakeCollections()));
+            if (server is Cluster.ClusterUnderLoad nodesRun)
+                Console.WriteLine("collector per second, " + string.Join("\n", nodesRun.TakeCollections()));
             return report.Steps.Count > 0 ? 0 : 1;
         }
         finally
         {
             foreach (var link in links)
                 link.Dispose();
+            server.Dispose();
         }
     }
 
@@ -196,10 +239,10 @@ sealed class ChildBots : IBotLink
         _process.BeginErrorReadLine();
     }
 
-    public static ChildBots Start(int index, int port, int threads, double rate, string bots, double passMs, double states)
+    public static ChildBots Start(int index, int port, int threads, double rate, string bots, double passMs, double states, string? cpus = null)
     {
         string[] args = ["load-bots", "--host", I(index), "--port", I(port), "--threads", I(threads), "--rate", I(rate), "--bots", bots, "--pass-ms", I(passMs), "--states-per-second", I(states)];
-        return new ChildBots(BenchChildProcess.Start(args, "A bot process"));
+        return new ChildBots(BenchChildProcess.Start(args, "A bot process", cpus));
     }
 
     static string I(double value) => value.ToString(CultureInfo.InvariantCulture);

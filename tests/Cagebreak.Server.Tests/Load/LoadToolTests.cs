@@ -51,6 +51,38 @@ public sealed class LoadToolTests
         Assert.InRange(report.BaselineRssBytes, 10L << 20, step.RssMaxBytes);
     }
 
+    [SkippableFact]
+    public void A_pinned_server_runs_every_thread_on_its_cpus_and_the_run_marks_each_hold()
+    {
+        // The cluster's load comparison gives each node its own cores; a node whose runtime threads strayed would borrow the others'.
+        Skip.IfNot(File.Exists("/usr/bin/taskset") || File.Exists("/bin/taskset"), "taskset (util-linux) is not installed, so a server cannot be pinned.");
+        var last = Environment.ProcessorCount - 1;
+        using var server = new ChildServer(Path.Combine(AppContext.BaseDirectory, "Cagebreak.Server.dll"), maxConnections: 64, cpus: $"{last}");
+        using var bots = new InProcessBots(0, server.Port, threads: 1, roomsPerSecond: 50);
+        var events = new List<string>();
+
+        var report = LoadRun.Run(new LoadOptions
+        {
+            Steps = [1, 2],
+            MaxRooms = 2,
+            StepSeconds = 2,
+            SettleSeconds = 20,
+            MaxSeconds = 40,
+            HoldStarting = () => events.Add("hold"),
+            StepMeasured = step => events.Add($"step {step.TargetRooms}"),
+        }, server, [bots]);
+
+        Assert.Equal(["hold", "step 1", "hold", "step 2"], events);
+        Assert.Equal(2, report.Steps[^1].ServerRooms);
+        var threads = Directory.GetDirectories($"/proc/{server.ProcessId}/task");
+        Assert.True(threads.Length > 3, $"only {threads.Length} threads");
+        foreach (var thread in threads)
+        {
+            var allowed = File.ReadLines(Path.Combine(thread, "status")).Single(l => l.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal));
+            Assert.Equal($"{last}", allowed["Cpus_allowed_list:".Length..].Trim());
+        }
+    }
+
     [Fact]
     public void A_run_that_cannot_seat_its_rooms_fails_its_step_instead_of_reporting_it_held()
     {

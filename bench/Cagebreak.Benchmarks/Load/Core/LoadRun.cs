@@ -28,6 +28,15 @@ public sealed record LoadOptions
 
     /// <summary>Where the per-second table and the summary are written (null: nowhere).</summary>
     public TextWriter? Output { get; init; }
+
+    /// <summary>Whether the server is one process the goal's cores and memory per room apply to (not a cluster's sum).</summary>
+    public bool OneServerGoal { get; init; } = true;
+
+    /// <summary>Called as a step's hold begins, so a caller can mark its own figures (a cluster's per node) from there.</summary>
+    public Action? HoldStarting { get; init; }
+
+    /// <summary>Called with each step once it is measured, before the run moves on.</summary>
+    public Action<LoadStep>? StepMeasured { get; init; }
 }
 
 /// <summary>One second of the run.</summary>
@@ -94,13 +103,10 @@ public static class LoadRun
                         notes.Add(note);
                 }
             }
-            if (server is ChildServer child)
+            foreach (var note in server.TakeNotes())
             {
-                foreach (var note in child.TakeNotes())
-                {
-                    if (notes.Count < 100)
-                        notes.Add("server: " + note);
-                }
+                if (notes.Count < 100)
+                    notes.Add("server: " + note);
             }
             into.Add(latency);
             var dt = Math.Max(1e-3, now - previousAt);
@@ -160,6 +166,7 @@ public static class LoadRun
             var cpuFrom = previous.CpuSeconds;
             var errorsFrom = holdFrom.Errors;
             var rows = new List<LoadSecond>();
+            options.HoldStarting?.Invoke();
             var holdEnd = Math.Min(clock.Elapsed.TotalSeconds + options.StepSeconds, options.MaxSeconds);
             while (clock.Elapsed.TotalSeconds + 0.5 < holdEnd)
                 rows.Add(Second(holdLatency));
@@ -174,6 +181,7 @@ public static class LoadRun
             steps.Add(result);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"step {step} rooms: {ready} seated throughout, p50 {result.P50Ms:0.0} ms, p99 {result.P99Ms:0.0} ms over {result.LatencySamples} states, {result.CpuCores:0.00} cores, {result.RssMaxBytes / 1048576.0:0.0} MB, {result.Errors} errors -> {(result.Passed ? "pass" : "FAIL")}"));
+            options.StepMeasured?.Invoke(result);
             if (!result.Passed && !options.KeepGoing)
                 break;
         }
@@ -204,8 +212,11 @@ public static class LoadRun
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"resident memory from {first.TargetRooms} to {best.TargetRooms} rooms: {(best.RssMaxBytes - first.RssMaxBytes) / 1024.0 / (best.TargetRooms - first.TargetRooms):0.0} KB per added room"));
             }
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"goal >= 1000 rooms on <= 2 cores and <= 100 MB + 64 KB per room: rooms {(best.TargetRooms >= 1000 ? "met" : "not met")}, cores {(best.CpuCores <= 2 ? "met" : "not met")}, memory {(best.RssMaxBytes <= budget ? "met" : "not met")} (at the step measured)"));
+            if (options.OneServerGoal)
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"goal >= 1000 rooms on <= 2 cores and <= 100 MB + 64 KB per room: rooms {(best.TargetRooms >= 1000 ? "met" : "not met")}, cores {(best.CpuCores <= 2 ? "met" : "not met")}, memory {(best.RssMaxBytes <= budget ? "met" : "not met")} (at the step measured)"));
+            }
         }
         else
         {

@@ -28,6 +28,9 @@ public interface IServerUnderLoad : IDisposable
     bool OwnProcess { get; }
 
     ServerSample Sample();
+
+    /// <summary>Lines of the server's log worth the run's notes (warnings, errors) since the last call.</summary>
+    IEnumerable<string> TakeNotes() => [];
 }
 
 /// <summary>CPU time and resident memory of a process, from /proc (Linux).</summary>
@@ -141,17 +144,34 @@ public sealed partial class ChildServer : IServerUnderLoad
     readonly ConcurrentQueue<string> _collections = new();
     ServerSample _metrics = new(0, 0, 0, 0, 0, 0, 0, 0);
 
-    public ChildServer(string serverDll, int maxConnections, int loopThreads = 1)
+    /// <param name="serverDll">The server program: the dedicated server or a cluster node, which take the same switches.</param>
+    /// <param name="maxConnections">Its connection limit.</param>
+    /// <param name="loopThreads">Its socket threads.</param>
+    /// <param name="port">The UDP port to listen on; 0 lets it pick one (a cluster node needs to know its own, so it is given one).</param>
+    /// <param name="extraArgs">More switches for the program.</param>
+    /// <param name="environment">More environment for the process (a cluster node's ticket keys).</param>
+    /// <param name="cpus">The CPUs the whole process may run on (taskset's list form, "3" or "0-1"); null leaves it to the kernel.</param>
+    public ChildServer(string serverDll, int maxConnections, int loopThreads = 1, int port = 0, IEnumerable<string>? extraArgs = null,
+        IReadOnlyDictionary<string, string>? environment = null, string? cpus = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // Through taskset the process is pinned from its first instruction, so the runtime's own threads are too; taskset execs, so the id is the server's.
+        var info = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { serverDll, "--address", "127.0.0.1", "--port", "0", "--max-connections", maxConnections.ToString(CultureInfo.InvariantCulture), "--metrics-interval", "1", "--loop-threads", loopThreads.ToString(CultureInfo.InvariantCulture) })
+        if (cpus is not null)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cpus);
+            info.ArgumentList.Add("dotnet");
+        }
+        foreach (var arg in new[] { serverDll, "--address", "127.0.0.1", "--port", port.ToString(CultureInfo.InvariantCulture), "--max-connections", maxConnections.ToString(CultureInfo.InvariantCulture), "--metrics-interval", "1", "--loop-threads", loopThreads.ToString(CultureInfo.InvariantCulture) }.Concat(extraArgs ?? []))
             info.ArgumentList.Add(arg);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[key] = value;
         // Plain one-line log entries, so each metrics line is one line to read.
         info.Environment["Logging__Console__FormatterName"] = "simple";
         info.Environment["Logging__Console__FormatterOptions__SingleLine"] = "true";
@@ -160,12 +180,12 @@ public sealed partial class ChildServer : IServerUnderLoad
         _process.ErrorDataReceived += (_, e) => Read(e.Data);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-        if (!_port.TryTake(out var port, TimeSpan.FromSeconds(30)))
+        if (!_port.TryTake(out var listening, TimeSpan.FromSeconds(30)))
         {
             Dispose();
             throw new InvalidOperationException("The server did not say where it listens within 30 s: " + string.Join(" | ", _notes));
         }
-        Port = port;
+        Port = listening;
     }
 
     public int Port { get; }
