@@ -4,6 +4,7 @@ using Cagebreak.Benchmarks.Load.Core;
 namespace Cagebreak.Cluster.Tests.Processes;
 
 /// <summary>The load run against node processes: the bots' rooms must live on every node, not all on the first.</summary>
+[Collection(NodeProcesses.Name)]
 public sealed class ClusterLoadTests
 {
     [SkippableFact]

@@ -16,6 +16,7 @@ namespace Cagebreak.Cluster.Tests.Processes;
 /// a killed node costs only its own matches and is out of the lobby within 3 s; a killed lobby silo is
 /// replaced and matchmaking across nodes works again within 5 s.
 /// </summary>
+[Collection(NodeProcesses.Name)]
 public sealed class MultiProcessClusterTests(ITestOutputHelper output)
 {
     const int BotCount = 24;
