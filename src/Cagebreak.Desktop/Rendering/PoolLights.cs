@@ -9,10 +9,10 @@ namespace Cagebreak.Desktop.Rendering;
 /// program of its own. The exit's pools are a second mesh, whose strength the pass sets each frame as it pulses.
 /// </summary>
 /// <remarks>
-/// A software renderer pays per pixel a pool covers, so a disc is an octagon round its circle rather than the square
-/// around it (three tenths fewer pixels; past the octagon the fall-off is under a thousandth of the middle's), and
-/// the program does only the fall-off per pixel: the colour, strength and fog come per corner (the fog changes
-/// little across a pool). Light the floor's own shader would sample from a picture of the floor cost more: a
+/// A software renderer pays per pixel a pool covers, so a disc is an octagon round the part of its circle where its
+/// light still shows (beyond it the light is under half a step of a byte, which the picture rounds away), not the
+/// square round the whole circle: about half the pixels. The program does only the fall-off per pixel: the colour,
+/// strength and fog come per corner (the fog changes little across a pool). Light the floor's own shader would sample from a picture of the floor cost more: a
 /// texture read per pixel of everything it draws is dearer on such a renderer than the blended discs.
 /// </remarks>
 sealed class PoolLights : IDisposable
@@ -99,8 +99,9 @@ sealed class PoolLights : IDisposable
     public sealed record Discs(Vector3[] Positions, Vector2[] Uvs, byte[] Colors, ushort[] Indices);
 
     /// <summary>
-    /// Each spot a fan of <see cref="Sides"/> triangles round its middle, the rim's corners on its circle: the
-    /// middle's corner at (0, 0) of its disc and the rim's at a distance of 1, the colour in RGB and the strength in A.
+    /// Each spot a fan of <see cref="Sides"/> triangles round its middle, the rim's edges touching the circle of its
+    /// <see cref="Reach"/>: the middle's corner at (0, 0) of its disc and the rim's where they lie in it (in radii),
+    /// the colour in RGB and the strength in A.
     /// </summary>
     public static Discs Build(IEnumerable<Spot> spots)
     {
@@ -115,7 +116,8 @@ sealed class PoolLights : IDisposable
             var first = p * (Sides + 1);
             for (var k = 0; k <= Sides; k++)
             {
-                var uv = k == 0 ? Vector2.Zero : new Vector2(MathF.Cos(k * MathF.Tau / Sides), MathF.Sin(k * MathF.Tau / Sides));
+                var rim = Reach(s.Pulses ? 1f : s.Strength) / MathF.Cos(MathF.PI / Sides);
+                var uv = k == 0 ? Vector2.Zero : new Vector2(MathF.Cos(k * MathF.Tau / Sides), MathF.Sin(k * MathF.Tau / Sides)) * rim;
                 var at = s.Centre + (uv * s.Radius);
                 positions[first + k] = new Vector3(at.X, Height, at.Y);
                 uvs[first + k] = uv;
@@ -132,6 +134,28 @@ sealed class PoolLights : IDisposable
     }
 
     static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    /// <summary>
+    /// How far out (in radii, at most 1) a pool of <paramref name="strength"/> still adds half a step of a byte or more
+    /// to the picture; a pulsing pool is taken at full strength, the most its pulse can reach.
+    /// </summary>
+    public static float Reach(float strength)
+    {
+        var least = 0.5f / 255f / MathF.Max(strength, 1e-6f);
+        if (Fade(0f) <= least)
+            return 0f;
+        // The fall-off only falls, so halving the interval finds where it drops under the least step.
+        var (inside, outside) = (0f, 1f);
+        for (var i = 0; i < 24; i++)
+        {
+            var mid = (inside + outside) / 2f;
+            if (Fade(mid) >= least)
+                inside = mid;
+            else
+                outside = mid;
+        }
+        return outside;
+    }
 
     /// <summary>The fall-off at <paramref name="r"/> of a pool's radius, as the program works it out.</summary>
     public static float Fade(float r)

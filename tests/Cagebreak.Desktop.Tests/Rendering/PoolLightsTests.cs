@@ -14,7 +14,7 @@ public sealed class PoolLightsTests
     }
 
     [Fact]
-    public void Every_pool_is_a_fan_round_its_middle_with_its_rim_on_its_circle_just_above_the_marks_and_its_colour_in_bytes()
+    public void Every_pool_is_a_fan_round_its_middle_with_its_rim_round_its_reach_just_above_the_marks_and_its_colour_in_bytes()
     {
         var door = PoolLights.Spot.Of(new Vector2(-10.3f, 4.7f), 1.8f, new Vector3(1f, 0.72f, 0.3f), 0.22f, pulses: false);
         var exit = PoolLights.Spot.Of(new Vector2(-28.4f, -21f), 3.2f, new Vector3(0.2f, 1f, 0.4f), 0.4f, pulses: true);
@@ -26,11 +26,14 @@ public sealed class PoolLightsTests
         {
             Assert.Equal(new Vector3(spot.Centre.X, PoolLights.Height, spot.Centre.Y), discs.Positions[first]);
             Assert.Equal(Vector2.Zero, discs.Uvs[first]);
+            // The rim's corners lie where the octagon's edges touch the circle of the pool's reach (the exit's taken at
+            // full strength, which its pulse can reach).
+            var rim = PoolLights.Reach(spot.Pulses ? 1f : spot.Strength) / MathF.Cos(MathF.PI / PoolLights.Sides);
             for (var k = first + 1; k < first + Corners; k++)
             {
                 var p = discs.Positions[k];
-                Assert.Equal(spot.Radius, Vector2.Distance(new Vector2(p.X, p.Z), spot.Centre), 1e-4f);
-                Assert.Equal(1f, discs.Uvs[k].Length(), 1e-5f);
+                Assert.Equal(rim * spot.Radius, Vector2.Distance(new Vector2(p.X, p.Z), spot.Centre), 1e-4f);
+                Assert.Equal(rim, discs.Uvs[k].Length(), 1e-5f);
                 // Where the corner lies in its disc is where it lies from the middle, in radii.
                 Assert.Equal(new Vector2(p.X, p.Z), spot.Centre + (discs.Uvs[k] * spot.Radius));
                 Assert.Equal([(byte)MathF.Round(spot.Color.X * 255f), (byte)MathF.Round(spot.Color.Y * 255f), (byte)MathF.Round(spot.Color.Z * 255f), (byte)MathF.Round(spot.Strength * 255f)], discs.Colors[(4 * k)..((4 * k) + 4)]);
@@ -51,13 +54,21 @@ public sealed class PoolLightsTests
         Assert.InRange(PoolLights.Height, 0.041f, 0.06f);
     }
 
-    [Fact]
-    public void What_the_octagon_leaves_out_of_the_round_disc_is_under_half_a_shade_of_the_strongest_pool()
+    [Theory]
+    // The level's strengths (doors and room lamps, corridor lamps, the exit, the jail) and a pool at full strength.
+    [InlineData(0.22f)]
+    [InlineData(0.3f)]
+    [InlineData(0.4f)]
+    [InlineData(0.6f)]
+    [InlineData(1f)]
+    public void What_a_pool_leaves_out_past_its_reach_rounds_away_and_its_reach_is_where_it_still_shows(float strength)
     {
-        // The farthest an octagon's edge comes in from the circle is at its middle, cos(pi / sides) of the radius.
-        var inner = MathF.Cos(MathF.PI / PoolLights.Sides);
-        const float Strongest = 0.6f;
-        Assert.True(Strongest * PoolLights.Fade(inner) * 255f < 0.5f, $"{Strongest * PoolLights.Fade(inner) * 255f:0.00}/255 left out past the octagon");
+        var reach = PoolLights.Reach(strength);
+        // Past the reach (the octagon's edges come no nearer) each byte of the picture would take under half a step.
+        Assert.True(strength * PoolLights.Fade(reach) * 255f <= 0.5f, $"{strength * PoolLights.Fade(reach) * 255f:0.000}/255 left out at {reach:0.000}");
+        // Just inside it the pool still shows, so the octagon is no bigger than it needs to be.
+        Assert.True(strength * PoolLights.Fade(reach - 0.01f) * 255f > 0.5f, $"the pool of {strength} shows no light at {reach - 0.01f:0.000} of its radius");
+        Assert.InRange(reach, 0.7f, 0.95f);
     }
 
     [Fact]
