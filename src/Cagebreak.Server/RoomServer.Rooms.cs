@@ -36,6 +36,9 @@ public sealed partial class RoomServer
     /// <summary>The whole list as the lobby stands (later changes follow it as updates), if the client's budget allows.</summary>
     bool TrySendRoomList(ClientSession session)
     {
+        // Asked before the list is made: a list owed is asked after on every update until it goes.
+        if (!session.RoomListBudget!.HasCredit(_now))
+            return false;
         var entries = new List<RoomListEntry>();
         foreach (var room in _rooms.Values)
         {
@@ -44,8 +47,7 @@ public sealed partial class RoomServer
         }
         AddRemoteListEntries(entries);
         var pages = RoomListUpdate.Pages(entries, _limits, _scratch);
-        if (!session.RoomListBudget!.TryTakeOnCredit(_now, pages.Count))
-            return false;
+        session.RoomListBudget.Spend(pages.Count);
         foreach (var page in pages)
             Send(session, page);
         CheckBacklog(session);

@@ -24,18 +24,18 @@ internal sealed class TokenBucket(double ratePerSecond, double burst, TimeSpan n
     }
 
     /// <summary>
-    /// Takes <paramref name="count"/> tokens while one is left, owing what the bucket lacks: for a cost that is
-    /// sent whole or not at all (a room list of any length, even one past the burst), which the debt then spaces
-    /// out. False, and nothing taken, while less than one token is left.
+    /// Whether at least one token is left: enough for a cost that goes whole or not at all (a room list of any
+    /// length, even one past the burst), which <see cref="Spend"/> then takes, owing what the bucket lacks, so
+    /// that the debt spaces out what follows.
     /// </summary>
-    public bool TryTakeOnCredit(TimeSpan now, int count)
+    public bool HasCredit(TimeSpan now)
     {
         Refill(now);
-        if (_tokens < 1)
-            return false;
-        _tokens -= count;
-        return true;
+        return _tokens >= 1;
     }
+
+    /// <summary>Takes <paramref name="count"/> tokens after <see cref="HasCredit"/>, into debt if need be.</summary>
+    public void Spend(int count) => _tokens -= count;
 
     void Refill(TimeSpan now)
     {
