@@ -115,11 +115,14 @@ public sealed class SurvivorBotTests
 
     // The chase is set, not drawn: where the seed happens to bring the enemy, the bot may have just thrown a stone
     // (and rightly goes back to its job past a stunned enemy) or stand cornered, and running shows as nothing.
-    // Several seeds, so the bot's and the match's own draws are shown not to matter.
+    // Several seeds, so the bot's and the match's own draws are shown not to matter. At seed 29 the bot's job lies
+    // straight down the corridor, and a bot that walked on along the path planned before it was put there set off
+    // sideways.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(29)]
     public void An_enemy_coming_at_the_bot_from_behind_makes_it_run(int seed)
     {
         using var arena = BotArena.Start(seed, new BotOptions { Seed = seed, ThrowsStones = false }, BotArena.Tuning(enemyAiSpeed: 5));
