@@ -20,11 +20,11 @@ public sealed class AppScreenshotTests(ITestOutputHelper output)
     static readonly (int Left, int Top, int Right, int Bottom) pauseResume = (470, 280, 810, 330);
     static readonly (int Left, int Top, int Right, int Bottom)[] quickMatchButtons = [(220, 447, 460, 533), (820, 447, 1060, 533)];
 
-    static DesktopProcess.Result RunScript(DesktopProcess run, string name, string steps)
+    static DesktopProcess.Result RunScript(DesktopProcess run, string name, string steps, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var script = Path.Combine(run.Folder, name + ".script");
         File.WriteAllText(script, steps);
-        return run.Run(["--input-script", script]);
+        return run.Run(["--input-script", script], environment);
     }
 
     static string Shot(string name)
@@ -145,8 +145,10 @@ public sealed class AppScreenshotTests(ITestOutputHelper output)
         using var run = new DesktopProcess();
         SavedName(run, """{"termsAccepted": 1}""");
         var path = Shot("link-notice");
-        var script = Path.Combine(run.Folder, "rate.script");
-        File.WriteAllText(script, $"""
+        // A search path with nothing on it: no opener, whatever this machine has installed.
+        var empty = Directory.CreateDirectory(Path.Combine(run.Folder, "empty-path")).FullName;
+
+        var result = RunScript(run, "rate", $"""
             until-widget UserScreen max 600
             click-widget Settings
             until-widget SettingsMenu max 60
@@ -154,11 +156,7 @@ public sealed class AppScreenshotTests(ITestOutputHelper output)
             until-widget LinkNotice max 60
             after 5 screenshot "{path}"
             exit
-            """);
-        // A search path with nothing on it: no opener, whatever this machine has installed.
-        var empty = Directory.CreateDirectory(Path.Combine(run.Folder, "empty-path")).FullName;
-
-        var result = run.Run(["--input-script", script], new Dictionary<string, string?> { ["PATH"] = empty });
+            """, new Dictionary<string, string?> { ["PATH"] = empty });
 
         output.WriteLine($"Screenshot in {path}");
         Assert.True(result.ExitCode == 0, result.ToString());
