@@ -26,6 +26,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     long _syncedFrame = -1;
     bool _stepping;
 
+    /// <summary>Whether the engine's table of candidate pairs is kept to the size its pairs need (<see cref="CandidatePairTable"/>); tests compare with the engine's own.</summary>
+    internal bool FitCandidatePairTable = true;
+
     public PhysicsWorld(Scenes.World world) : base(world)
     {
         _engine = new JitterWorld
@@ -56,6 +59,9 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     /// <summary>Every enabled rigid body, in the order they were enabled.</summary>
     public IReadOnlyList<Rigidbody> Rigidbodies => _bodies;
+
+    /// <summary>The engine's candidate pairs (shapes whose grown boxes overlap) and the slots of the table that holds them, which each step reads in full.</summary>
+    public (int Pairs, int Slots) CandidatePairs => (_engine.DynamicTree.HashSetInfo.Count, _engine.DynamicTree.HashSetInfo.TotalSize);
 
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => CollisionMatrix.IgnoreLayerCollision(layerA, layerB, ignore);
 
@@ -461,6 +467,9 @@ public sealed partial class PhysicsWorld : WorldSystem
         SyncAll();
         foreach (var rb in _bodies)
             rb.BeforeStep(dt);
+        // The step begins by reading every slot of the table of candidate pairs.
+        if (FitCandidatePairTable)
+            CandidatePairTable.Fit(_engine.DynamicTree);
         _stepping = true;
         try
         {
