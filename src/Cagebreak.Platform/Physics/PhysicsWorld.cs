@@ -191,9 +191,20 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (rb.Body is null)
             return;
-        rb.Body.Position = rb.Transform.Position.ToJ();
-        rb.Body.Orientation = rb.Transform.Rotation.ToJ();
+        Place(rb.Body, rb.Transform);
         rb.WrittenSignature = Signature(rb.Transform, null);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="body"/> where <paramref name="t"/> is. The engine re-files a body's shapes in its tree on
+    /// every write of its position and again on every write of its orientation; the position goes into the body's
+    /// data directly, so the orientation's write re-files them once, with both in place (it also wakes the body and
+    /// drops its cached contacts, as either write would).
+    /// </summary>
+    static void Place(RigidBody body, Transform t)
+    {
+        body.Data.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
     }
 
     static long SortKeyOf(Collider c)
@@ -375,8 +386,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (signature != rb.WrittenSignature)
             {
                 // Moved by game code since the body last wrote its pose: the body goes where the transform says.
-                rb.Body!.Position = t.Position.ToJ();
-                rb.Body.Orientation = t.Rotation.ToJ();
+                Place(rb.Body!, t);
                 rb.WrittenSignature = signature;
                 var scale = t.LossyScale;
                 if (scale != rb.WrittenScale)
