@@ -199,12 +199,22 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// Puts <paramref name="body"/> where <paramref name="t"/> is. The engine re-files a body's shapes in its tree on
     /// every write of its position and again on every write of its orientation; the position goes into the body's
     /// data directly, so the orientation's write re-files them once, with both in place (it also wakes the body and
-    /// drops its cached contacts, as either write would).
+    /// drops its cached contacts, as either write would). A body written back to the pose it has (another client's
+    /// copy whose owner stood still) is woken and drops its contacts the same way, and its shapes stay filed where
+    /// they are.
     /// </summary>
     static void Place(RigidBody body, Transform t)
     {
-        body.Data.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
+        var position = t.Position.ToJ();
+        var orientation = t.Rotation.ToJ();
+        if (body.Data.Position == position && body.Data.Orientation == orientation)
+        {
+            body.ClearContactCache();
+            body.SetActivationState(true);
+            return;
+        }
+        body.Data.Position = position;
+        body.Orientation = orientation;
     }
 
     static long SortKeyOf(Collider c)

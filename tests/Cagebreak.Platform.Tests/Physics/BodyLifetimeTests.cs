@@ -24,4 +24,33 @@ public sealed class BodyLifetimeTests
         // The crate kept falling and came to rest on the floor.
         Assert.InRange(survivor.Transform.Position.Y, 0.4f, 0.6f);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_kinematic_body_written_by_game_code_every_frame_stays_awake_and_found_whether_it_moves_or_not(bool written, bool moving)
+    {
+        var world = new World();
+        var copy = PhysicsScene.Capsule(world, "Copy", new Vector3(0, 1, 0), 0.4f, 1.8f, trigger: true);
+        var body = copy.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+        var recorder = copy.AddComponent<ContactRecorder>();
+        PhysicsScene.Box(world, "Zone", new Vector3(2.5f, 1, 0), new Vector3(1, 2, 1));
+        var at = new Vector3(0, 1, 0);
+        for (var frame = 0; frame < 300; frame++)
+        {
+            if (moving && frame >= 240)
+                at += new Vector3(0.03f, 0, 0);
+            if (written)
+                copy.Transform.Position = at;
+            world.Tick(1f / 60);
+        }
+
+        // Left alone, a body at rest falls asleep; one its owner keeps writing (even to where it is) stays awake.
+        Assert.Equal(!written, body.IsSleeping);
+        // Rays find it where it is, and the copy that walked into the zone heard it.
+        Assert.True(world.Physics().Raycast(at + new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 10, triggers: QueryTriggerInteraction.Collide));
+        Assert.Same(copy.GetComponent<CapsuleCollider>(), hit.Collider);
+        Assert.Equal(moving ? 1 : 0, recorder.Count("enter", "Zone"));
+    }
 }
