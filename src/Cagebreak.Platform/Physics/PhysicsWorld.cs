@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     bool _bindingsDirty;
     int _matrixVersion;
     long _syncedFrame = -1;
+    long _syncedChanges = -1;
     bool _stepping;
 
     /// <summary>Whether the engine's table of candidate pairs is kept to the size its pairs need (<see cref="CandidatePairTable"/>); tests compare with the engine's own.</summary>
@@ -389,6 +390,12 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     void SyncAll()
     {
+        // Nothing it looks at moved since it last looked: no transform, no layer, no matrix (shapes and bindings are
+        // the business of EnsureBindings). The step after a frame's probes then finds the world as they left it.
+        var changes = World.PlacementChanges;
+        if (changes == _syncedChanges && _matrixVersion == CollisionMatrix.Version)
+            return;
+        _syncedChanges = changes;
         foreach (var rb in _bodies)
         {
             var t = rb.Transform;

@@ -45,6 +45,7 @@ public sealed class GameObject
             if (value is < 0 or > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
             _layer = value;
+            World.PlacementChanges++;
         }
     }
 

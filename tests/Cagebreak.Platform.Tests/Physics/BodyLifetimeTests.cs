@@ -53,4 +53,52 @@ public sealed class BodyLifetimeTests
         Assert.Same(copy.GetComponent<CapsuleCollider>(), hit.Collider);
         Assert.Equal(moving ? 1 : 0, recorder.Count("enter", "Zone"));
     }
+
+    /// <summary>At one fixed step, asks the physics a question (which brings it up to date for the frame) and then changes the gate.</summary>
+    sealed class AsksThenChanges : Component
+    {
+        public GameObject? Gate;
+        public int AtStep;
+        public Action<GameObject>? Change;
+
+        protected internal override void FixedUpdate()
+        {
+            if (PhysicsScene.StepIndex(World) != AtStep)
+                return;
+            World.Physics().Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20);
+            Change!(Gate!);
+        }
+    }
+
+    [Theory]
+    [InlineData("moved under the ball", true)]
+    [InlineData("moved away from the ball", false)]
+    [InlineData("put on a layer the ball ignores", false)]
+    public void What_changes_after_the_frames_first_query_is_what_the_step_sees(string change, bool ballStopsOnGate)
+    {
+        var world = new World();
+        var physics = world.Physics();
+        physics.IgnoreLayerCollision(Layers.Water, Layers.Default);
+        var gate = PhysicsScene.Box(world, "Gate", change == "moved under the ball" ? new Vector3(6, 0, 0) : Vector3.Zero, new Vector3(2, 0.2f, 2));
+        var ball = PhysicsScene.Sphere(world, "Ball", new Vector3(0, 0.6f, 0), 0.3f);
+        ball.AddComponent<Rigidbody>();
+        var asker = new GameObject(world, "Asker").AddComponent(new AsksThenChanges
+        {
+            Gate = gate,
+            AtStep = 3,
+            Change = change switch
+            {
+                "moved under the ball" => g => g.Transform.Position = Vector3.Zero,
+                "moved away from the ball" => g => g.Transform.Position = new Vector3(6, 0, 0),
+                _ => g => g.Layer = Layers.Water,
+            },
+        });
+        // The ball rests on the gate (or on nothing) from the start; the change comes before the ball has fallen far.
+        if (change == "moved under the ball")
+            ball.Transform.Position = new Vector3(0, 0.45f, 0);
+        PhysicsScene.Steps(world, 60);
+
+        Assert.NotNull(asker.Gate);
+        Assert.True(ballStopsOnGate == ball.Transform.Position.Y > 0, $"{change}: the ball is at {ball.Transform.Position}");
+    }
 }
