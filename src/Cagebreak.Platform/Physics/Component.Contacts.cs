@@ -40,11 +40,17 @@ public abstract partial class Component
     /// nothing, so delivery passes them by: a character standing in trigger volumes hears a stay per volume and step,
     /// and its object has a few dozen components of which one or none listens.
     /// </summary>
-    internal bool Hears(ContactCallbacks callbacks)
+    internal bool Hears(ContactCallbacks callbacks) => (ContactCallbacks & callbacks) != 0;
+
+    /// <summary>The contact callbacks this component's type overrides (with <see cref="ContactCallbacks.Known"/> set).</summary>
+    internal ContactCallbacks ContactCallbacks
     {
-        if (_contactCallbacks == ContactCallbacks.Unknown)
-            _contactCallbacks = CallbacksByType.GetOrAdd(GetType(), OverriddenCallbacks);
-        return (_contactCallbacks & callbacks) != 0;
+        get
+        {
+            if (_contactCallbacks == ContactCallbacks.Unknown)
+                _contactCallbacks = CallbacksByType.GetOrAdd(GetType(), OverriddenCallbacks);
+            return _contactCallbacks;
+        }
     }
 
     static ContactCallbacks OverriddenCallbacks(Type type)

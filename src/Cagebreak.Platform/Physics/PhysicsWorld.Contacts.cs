@@ -355,9 +355,11 @@ public sealed partial class PhysicsWorld
 
     void DeliverTo(GameObject target, ContactKind kind, Collider other, Collision? collision)
     {
+        var callback = CallbackOf(kind);
+        if ((target.ContactListeners & callback) == 0)
+            return;
         var components = target.Components;
         var count = components.Count;
-        var callback = CallbackOf(kind);
         for (var i = 0; i < count && i < components.Count; i++)
         {
             var c = components[i];

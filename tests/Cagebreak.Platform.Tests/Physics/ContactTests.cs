@@ -361,4 +361,29 @@ public sealed class ContactTests
         Assert.Equal(stay, component.Hears(ContactCallbacks.TriggerStay));
         Assert.Equal(hit, component.Hears(ContactCallbacks.CollisionEnter | ContactCallbacks.CollisionExit));
     }
+
+    [Fact]
+    public void A_listener_added_to_an_object_during_an_overlap_hears_the_next_stay_and_a_destroyed_one_hears_no_more()
+    {
+        var w = new World();
+        var zone = PhysicsScene.Box(w, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var (_, moverRecorder) = KinematicProbe(w, Vector3.Zero, trigger: false);
+        // The zone's object listens to nothing yet: it has heard stays that nobody took.
+        PhysicsScene.Steps(w, 3);
+        var stays = moverRecorder.Count("stay", "Zone");
+        Assert.True(stays >= 2, string.Join(" ", moverRecorder.Events));
+
+        var late = zone.AddComponent<ContactRecorder>();
+        PhysicsScene.Steps(w, 2);
+        Assert.Equal(2, late.Count("stay", "Mover"));
+        Assert.Equal(2, late.Events.Count);
+
+        // Destroyed at the end of the frame: the step of that frame still reaches it, the later ones do not.
+        w.Destroy(late);
+        PhysicsScene.Steps(w, 1);
+        var heard = late.Events.Count;
+        PhysicsScene.Steps(w, 2);
+        Assert.Equal(heard, late.Events.Count);
+        Assert.Equal(stays + 5, moverRecorder.Count("stay", "Zone"));
+    }
 }
