@@ -181,8 +181,12 @@ static class BoxFaces
             over.Clear();
             foreach (var o in covering)
             {
-                if (o.Min[u] < u1 && o.Max[u] > u0 && o.Min[v] < v1 && o.Max[v] > v0)
-                    over.Add(o);
+                if (!(o.Min[u] < u1 && o.Max[u] > u0 && o.Min[v] < v1 && o.Max[v] > v0))
+                    continue;
+                // Most hidden cells lie under one box (a floor plate on the ground).
+                if (o.Min[u] <= u0 && o.Max[u] >= u1 && o.Min[v] <= v0 && o.Max[v] >= v1)
+                    return true;
+                over.Add(o);
             }
             if (over.Count == 0)
                 return false;
@@ -197,11 +201,21 @@ static class BoxFaces
                     if (!(cellUs[a + 1] > cellUs[a]) || !(cellVs[b + 1] > cellVs[b]))
                         continue;
                     var midU = (cellUs[a] + cellUs[a + 1]) * 0.5f;
-                    if (!over.Exists(o => o.Min[u] < midU && o.Max[u] > midU && o.Min[v] < midV && o.Max[v] > midV))
+                    if (!Under(midU, midV))
                         return false;
                 }
             }
             return true;
+        }
+
+        bool Under(float atU, float atV)
+        {
+            foreach (var o in over)
+            {
+                if (o.Min[u] < atU && o.Max[u] > atU && o.Min[v] < atV && o.Max[v] > atV)
+                    return true;
+            }
+            return false;
         }
 
         int Corner(int i, int j)

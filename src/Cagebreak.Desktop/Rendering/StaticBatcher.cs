@@ -165,13 +165,40 @@ sealed class StaticBatcher
     /// </summary>
     void CutAndSplit()
     {
+        // The merged boxes by the patches of floor they reach over, so each box meets only its neighbours.
+        var boxes = _boxes.ToList();
+        var near = new Dictionary<(int X, int Z), List<int>>();
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            foreach (var patch in Patches(boxes[i].Box!.Value))
+            {
+                if (!near.TryGetValue(patch, out var list))
+                    near[patch] = list = [];
+                list.Add(i);
+            }
+        }
+        var seen = new int[boxes.Count];
+        var stamp = 0;
+        var neighbours = new List<BoxFaces.Box>();
         foreach (var batch in _dirty)
         {
             foreach (var e in batch.Members)
             {
                 if (e.Box is not { } box)
                     continue;
-                var cut = BoxFaces.Cut(box, _boxes.Where(o => !ReferenceEquals(o, e)).Select(o => o.Box!.Value));
+                stamp++;
+                neighbours.Clear();
+                foreach (var patch in Patches(box))
+                {
+                    foreach (var i in near.GetValueOrDefault(patch, []))
+                    {
+                        if (seen[i] == stamp || ReferenceEquals(boxes[i], e))
+                            continue;
+                        seen[i] = stamp;
+                        neighbours.Add(boxes[i].Box!.Value);
+                    }
+                }
+                var cut = BoxFaces.Cut(box, neighbours);
                 // A box too finely cut for one batch keeps its own triangles (none of the level's comes near).
                 (e.Cut, e.Uncut) = cut.Positions.Length <= MaxVertices ? (cut, false) : (null, true);
             }
@@ -200,6 +227,19 @@ sealed class StaticBatcher
                 if (_dirty.Add(to))
                     work.Add(to);
             }
+        }
+    }
+
+    /// <summary>The square patches of floor, <see cref="CellSize"/> across, that a box reaches over (or touches).</summary>
+    static IEnumerable<(int X, int Z)> Patches(BoxFaces.Box box)
+    {
+        var slack = 2f * BoxFaces.TouchDistance;
+        var (x0, x1) = ((int)MathF.Floor((box.Min.X - slack) / CellSize), (int)MathF.Floor((box.Max.X + slack) / CellSize));
+        var (z0, z1) = ((int)MathF.Floor((box.Min.Z - slack) / CellSize), (int)MathF.Floor((box.Max.Z + slack) / CellSize));
+        for (var x = x0; x <= x1; x++)
+        {
+            for (var z = z0; z <= z1; z++)
+                yield return (x, z);
         }
     }
 
