@@ -32,14 +32,18 @@ namespace Cagebreak.Desktop.Rendering;
 /// </remarks>
 sealed class LookPass : IDisposable
 {
-    /// <summary>How far above the floor the spots lie, so the floor's own faces never tie with them.</summary>
-    const float Lift = 0.025f;
+    /// <summary>
+    /// How far above the floor the spots lie, so the floor's own faces never tie with them: over the highest of the
+    /// marks laid on it (the jail's glowing stripes, whose tops lie at 4 cm). At 2.5 cm they lay exactly in the top
+    /// of the jail's floor and the exit's mat, and showed there in stripes or not at all, by the rounding of depth.
+    /// </summary>
+    internal const float Lift = 0.045f;
 
     /// <summary>
     /// The facility's floor is flat; its marks lie up to 4 cm above it. Pools of light lie just above the marks,
     /// on the floor rather than on whatever stands under a lamp, since the light reaches round a crate.
     /// </summary>
-    const float PoolHeight = 0.025f;
+    internal const float PoolHeight = 0.045f;
 
     /// <summary>How far out from its middle (of its radius) a contact shadow stays at full strength before it fades.</summary>
     const float ShadowCore = 0.45f;
