@@ -12,7 +12,7 @@ namespace Cagebreak.Desktop.Rendering;
 /// frame, and neither needs it: the level is boxes, whose faces are flat, so the light of a face's corners is the
 /// light of the whole face; the figures' round parts are small and softly lit. The fog changes over a face, but
 /// slowly: the still pieces' faces are cut into cells no wider than <see cref="StaticBatcher.MaxCellSide"/> when
-/// they are merged, and across such a cell the fog drawn between its corners stays within a shade of the fog
+/// they are merged, and across such a cell the fog drawn between its corners stays within two shades of the fog
 /// worked out per pixel. The plain program's pixel stage then only writes the colour it is handed. A draw whose
 /// triangles may be larger than such a cell (a piece not merged yet, or turned off the axes) goes through a twin
 /// program that keeps the fog per pixel (<c>fogPerPixel</c>): the vertex stage hands on the vector from the eye, which
