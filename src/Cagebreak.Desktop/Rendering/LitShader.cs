@@ -8,22 +8,26 @@ namespace Cagebreak.Desktop.Rendering;
 /// program; the outline shell uses its unlit switch.
 /// </summary>
 /// <remarks>
-/// The light is worked out once per vertex and the fog once per pixel. On a software renderer the pixel stage is
-/// most of the frame, and the light does not need it: the level is boxes, whose faces are flat, so one value per
-/// corner is the same value everywhere on the face; the figures' round parts are small and softly lit. The fog
-/// does need it: a floor plate is one quad twenty metres across, so it gets the vector from the eye, which
-/// interpolates exactly, and takes its length per pixel.
+/// The light and the fog are worked out once per vertex. On a software renderer the pixel stage is most of the
+/// frame, and neither needs it: the level is boxes, whose faces are flat, so the light of a face's corners is the
+/// light of the whole face; the figures' round parts are small and softly lit. The fog changes over a face, but
+/// slowly: the still pieces' faces are cut into cells no wider than <see cref="StaticBatcher.MaxCellSide"/> when
+/// they are merged, and across such a cell the fog drawn between its corners stays within two shades of the fog
+/// worked out per pixel. The plain program's pixel stage then only writes the colour it is handed. A draw whose
+/// triangles may be larger than such a cell (a piece not merged yet, or turned off the axes) goes through a twin
+/// program that keeps the fog per pixel (<c>fogPerPixel</c>): the vertex stage hands on the vector from the eye, which
+/// interpolates exactly, and the pixel stage takes its squared length.
 /// <para>
 /// <see cref="Surface"/> is the one place a surface's colour is made, compiled into both stages. A light whose
 /// look holds on a flat face (another directional light, a hemisphere) goes there with its uniforms; one that
 /// falls off over a face (a lamp's pool of light) needs the surface position per pixel: pass it as a varying and
-/// add its term in the pixel stage, where the fog is. With <see cref="PerPixelVariable"/> set the whole colour is
-/// made per pixel, the reference picture to compare against.
+/// add its term in the pixel stage, before the fog is mixed in. With <see cref="PerPixelVariable"/> set the whole
+/// colour, fog included, is made per pixel, the reference picture to compare against.
 /// </para>
 /// </remarks>
 sealed class LitShader : IDisposable
 {
-    /// <summary>Set to 1, the light is worked out per pixel (a test aid: the reference the per-vertex light is held to).</summary>
+    /// <summary>Set to 1, the light and the fog are worked out per pixel (a test aid: the reference the per-vertex ones are held to).</summary>
     public const string PerPixelVariable = "CAGEBREAK_PER_PIXEL_LIGHT";
 
     const string Surface = """
@@ -52,11 +56,16 @@ sealed class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogScale;
         out vec3 fragView;
         #ifdef PER_PIXEL
         out vec3 fragNormal;
         #else
         out vec3 fragColor;
+        #endif
+        #if (defined(FLOORS) || defined(WALLS)) && !defined(FOG_PER_PIXEL)
+        out float fragVisibility;
         #endif
         #ifdef FLOORS
         out vec2 tileUv;
@@ -91,6 +100,16 @@ sealed class LitShader : IDisposable
         #else
             fragColor = shade(normal);
         #endif
+        #ifndef FOG_PER_PIXEL
+            // exp(-(distance * density)^2), with density^2 * log2(e) folded into fogScale on the CPU. The detailed
+            // programs shade their patterns before the fog, so they are handed how much of the surface shows through.
+            float visibility = exp2(-dot(fragView, fragView) * fogScale);
+        #if defined(FLOORS) || defined(WALLS)
+            fragVisibility = visibility;
+        #else
+            fragColor = mix(fogColor, fragColor, visibility);
+        #endif
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -101,6 +120,9 @@ sealed class LitShader : IDisposable
         in vec3 fragNormal;
         #else
         in vec3 fragColor;
+        #endif
+        #if (defined(FLOORS) || defined(WALLS)) && !defined(FOG_PER_PIXEL)
+        in float fragVisibility;
         #endif
         uniform vec3 fogColor;
         uniform float fogScale;
@@ -145,9 +167,14 @@ sealed class LitShader : IDisposable
             float rail = 1.0 - smoothstep(0.47, 0.495, edge.y);
             color *= 1.0 - panelShade * max(1.0 - min(seam, rail), 0.3 * hash(floor(cell)));
         #endif
-            // exp(-(distance * density)^2), with density^2 * log2(e) folded into fogScale on the CPU.
+        #ifdef FOG_PER_PIXEL
             float visibility = exp2(-dot(fragView, fragView) * fogScale);
             finalColor = vec4(mix(fogColor, color, visibility), colDiffuse.a);
+        #elif defined(FLOORS) || defined(WALLS)
+            finalColor = vec4(mix(fogColor, color, fragVisibility), colDiffuse.a);
+        #else
+            finalColor = vec4(color, colDiffuse.a);
+        #endif
         }
         """;
 
@@ -158,16 +185,18 @@ sealed class LitShader : IDisposable
 
     /// <summary>
     /// With <paramref name="detail"/> the program also lays tiles on the room floors and panels on the walls
-    /// (<see cref="SetSurface"/> says which draws are walls); without it, it draws exactly the plain picture.
+    /// (<see cref="SetSurface"/> says which draws are walls); without it, it draws exactly the plain picture. With
+    /// <paramref name="fogPerPixel"/> (or <paramref name="perPixel"/>) the fog is worked out per pixel, for triangles
+    /// too large to carry it from their corners.
     /// </summary>
     /// <remarks>
     /// The detail is two programs, one for walls and one for everything else: a software renderer runs every branch
     /// of a shader for every pixel and masks the lanes that did not take it, so one program would work out the
     /// panels on every floor pixel and the tiles on every wall pixel.
     /// </remarks>
-    public LitShader(bool perPixel, bool detail = false)
+    public LitShader(bool perPixel, bool detail = false, bool fogPerPixel = false)
     {
-        var header = "#version 330\n" + (perPixel ? "#define PER_PIXEL\n" : "");
+        var header = "#version 330\n" + (perPixel ? "#define PER_PIXEL\n" : "") + (perPixel || fogPerPixel ? "#define FOG_PER_PIXEL\n" : "");
         _main = new Program(detail ? header + FormattableString.Invariant($"#define FLOORS\n#define FloorTop {FloorTop:0.0###}\n") : header);
         _walls = detail ? new Program(header + "#define WALLS\n") : null;
         _programs = _walls is null ? [_main] : [_main, _walls];

@@ -32,11 +32,18 @@ namespace Cagebreak.Desktop.Rendering;
 /// </remarks>
 sealed class LookPass : IDisposable
 {
-    /// <summary>How far above the floor the spots lie, so the floor's own faces never tie with them.</summary>
-    const float Lift = 0.025f;
+    /// <summary>
+    /// How far above the floor the spots lie, so the floor's own faces never tie with them: over the highest of the
+    /// marks laid on it (the jail's glowing stripes, whose tops lie at 4 cm). At 2.5 cm they lay exactly in the top
+    /// of the jail's floor and the exit's mat, and showed there in stripes or not at all, by the rounding of depth.
+    /// </summary>
+    internal const float Lift = 0.045f;
 
-    /// <summary>The facility's floor is flat and its marks lie up to 4 cm above it; the doorways' stripes lie among them.</summary>
-    const float StripeHeight = 0.025f;
+    /// <summary>
+    /// The facility's floor is flat and its marks lie up to 4 cm above it; the doorways' stripes lie just over the
+    /// highest of them, so they never tie with a mark they cross.
+    /// </summary>
+    internal const float StripeHeight = 0.045f;
 
     /// <summary>How far out from its middle (of its radius) a contact shadow stays at full strength before it fades.</summary>
     const float ShadowCore = 0.45f;
