@@ -49,6 +49,18 @@ public static partial class RelayComparison
         /// <summary>Keeps the server thread on a CPU of its own and the client processes off it (Linux).</summary>
         public bool Pin { get; init; }
 
+        /// <summary>The server thread's CPU when pinned; by default the last one.</summary>
+        public int ServerCpu { get; init; } = CpuPinning.ServerCpu;
+
+        /// <summary>The client processes' CPUs when pinned ("0-7"); by default every CPU but the server's.</summary>
+        public string ClientCpus { get; init; } = CpuPinning.ClientCpus;
+
+        /// <summary>
+        /// When above zero, the server starts a pass at most every this many milliseconds and sleeps between them
+        /// instead of spinning, so its thread's CPU time is the cost of its work rather than of waiting for it.
+        /// </summary>
+        public double ServerPassMs { get; init; }
+
         /// <summary>Sums the runtime's allocation samples by type in the server's process (slows it: not for the speed figures).</summary>
         public bool AllocTypes { get; init; }
     }
@@ -258,7 +270,7 @@ public static partial class RelayComparison
     }
 
     sealed record Result(Kind Kind, double InPerSecond, double OutPerSecond, double DeliveredFraction, double P50Ms, double P99Ms,
-        double ServerLoopsPerSecond, double ClientLoopsPerSecond, long CheckFailures, WindowGc Gc, Stalls Stalls, ClientGc ClientGc);
+        double ServerLoopsPerSecond, double ClientLoopsPerSecond, long CheckFailures, WindowGc Gc, Stalls Stalls, ClientGc ClientGc, ServerCpu Cpu);
 
     /// <summary>
     /// How promptly the threads ran inside the window: the slowest client thread's loop gap p99 and longest gap,
@@ -276,11 +288,25 @@ public static partial class RelayComparison
     /// </summary>
     sealed record WindowGc(double ServerBytesPerMessage, int Gen0, int Gen1, int Gen2, double PauseMs);
 
-    /// <summary>The server thread's allocation and the process's collection counts at one instant.</summary>
-    readonly record struct GcMark(long ThreadBytes, int Gen0, int Gen1, int Gen2, TimeSpan Pause)
+    /// <summary>The server thread's allocation and CPU time and the process's collection counts at one instant.</summary>
+    readonly record struct GcMark(long ThreadBytes, int Gen0, int Gen1, int Gen2, TimeSpan Pause, TimeSpan CpuUser, TimeSpan CpuSystem, long Wall)
     {
-        public static GcMark Take() => new(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), GC.CollectionCount(1),
-            GC.CollectionCount(2), GC.GetTotalPauseDuration());
+        public static GcMark Take()
+        {
+            var (user, system) = ThreadCpu.Now();
+            return new(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), GC.CollectionCount(1),
+                GC.CollectionCount(2), GC.GetTotalPauseDuration(), user, system, Stopwatch.GetTimestamp());
+        }
+    }
+
+    /// <summary>
+    /// The server thread's own CPU time inside the window per message received (a call relayed to every receiver),
+    /// user and kernel apart, and the share of the window it was on a CPU. A spinning server is on a CPU all the
+    /// time whatever its load, so the per-message figures mean the work's cost only for a paced server (busy under 100 %).
+    /// </summary>
+    sealed record ServerCpu(double UserMicrosecondsPerMessage, double SystemMicrosecondsPerMessage, double Busy)
+    {
+        public double MicrosecondsPerMessage => UserMicrosecondsPerMessage + SystemMicrosecondsPerMessage;
     }
 
     /// <summary>Runs every rate for both servers, prints the table, and returns 0 when the run completed.</summary>
@@ -293,7 +319,9 @@ public static partial class RelayComparison
             ? $"{settings.ClientThreads} other threads of this process, so both servers share their process and garbage collector with their load."
             : $"{Math.Max(1, settings.ClientThreads / settings.ClientProcesses) * Math.Clamp(settings.ClientProcesses, 1, settings.Rooms)} threads in {Math.Clamp(settings.ClientProcesses, 1, settings.Rooms)} child process(es) of their own; the server's process holds only the server.");
         if (settings.Pin)
-            Console.WriteLine($"Pinned: the server thread on CPU {CpuPinning.ServerCpu}, the client processes on CPUs {CpuPinning.ClientCpus}.");
+            Console.WriteLine($"Pinned: the server thread on CPU {settings.ServerCpu}, the client processes on CPUs {settings.ClientCpus}.");
+        if (settings.ServerPassMs > 0)
+            Console.WriteLine($"Paced: the server starts a pass at most every {settings.ServerPassMs:0.###} ms and sleeps in between (a pass that runs longer is followed at once).");
         Console.WriteLine("Our server's per-client rate limit is raised to 1,000,000/s for the bench (the default 300/s would throttle the senders),");
         Console.WriteLine("and its send backlog cap to 1,000,000 packets (raw keeps none; past saturation the default 4,096 closes receivers and ends the run).");
         Console.WriteLine("Counted: messages sent inside the window and delivered by the end of the drain; latency = receive time - send time stamped in the payload (Stopwatch).");
@@ -352,12 +380,24 @@ public static partial class RelayComparison
             Console.WriteLine(StallRow(rate, round, ours));
         }
         Console.WriteLine();
-        Console.WriteLine("| offered in/s | round | out/s ours / raw | p50 ours / raw | p99 ours / raw | clients kept up in both |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine("Server CPU: the server thread's own CPU time inside the window (getrusage, user + kernel) per message in; busy = that time / the window.");
+        Console.WriteLine("With a spinning server (no --server-pass-ms) busy is ~100 % at any load and the per-message figure is only the rate's inverse.");
+        Console.WriteLine();
+        Console.WriteLine("| offered in/s | round | server | CPU us/msg in | user | kernel | busy | server loops/s |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (var (rate, round, raw, ours) in results)
+        {
+            Console.WriteLine(CpuRow(rate, round, raw));
+            Console.WriteLine(CpuRow(rate, round, ours));
+        }
+        Console.WriteLine();
+        Console.WriteLine("| offered in/s | round | out/s ours / raw | p50 ours / raw | p99 ours / raw | CPU/msg ours / raw | clients kept up in both |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var (rate, round, raw, ours) in results)
         {
             Console.WriteLine($"| {rate:N0} | {round} | {ours.OutPerSecond / raw.OutPerSecond:F2} | " +
-                $"{ours.P50Ms / raw.P50Ms:F2} | {ours.P99Ms / raw.P99Ms:F2} | {(KeptUp(raw, settings) && KeptUp(ours, settings) ? "yes" : "no")} |");
+                $"{ours.P50Ms / raw.P50Ms:F2} | {ours.P99Ms / raw.P99Ms:F2} | {ours.Cpu.MicrosecondsPerMessage / raw.Cpu.MicrosecondsPerMessage:F3} | " +
+                $"{(KeptUp(raw, settings) && KeptUp(ours, settings) ? "yes" : "no")} |");
         }
         if (settings.Rounds > 1)
         {
@@ -380,13 +420,14 @@ public static partial class RelayComparison
             Console.WriteLine();
             Console.WriteLine("Median of the per-round ratios (each round's ours / raw, then the median over the rounds):");
             Console.WriteLine();
-            Console.WriteLine("| offered in/s | rounds | median out/s ratio | median p50 ratio | median p99 ratio |");
-            Console.WriteLine("|---|---|---|---|---|");
+            Console.WriteLine("| offered in/s | rounds | median out/s ratio | median p50 ratio | median p99 ratio | median CPU/msg ratio |");
+            Console.WriteLine("|---|---|---|---|---|---|");
             foreach (var group in results.GroupBy(r => r.Rate))
             {
                 var rounds = group.ToList();
                 Console.WriteLine($"| {group.Key:N0} | {rounds.Count} | {Median(rounds.ConvertAll(r => r.Ours.OutPerSecond / r.Raw.OutPerSecond)):F2} | " +
-                    $"{Median(rounds.ConvertAll(r => r.Ours.P50Ms / r.Raw.P50Ms)):F2} | {Median(rounds.ConvertAll(r => r.Ours.P99Ms / r.Raw.P99Ms)):F2} |");
+                    $"{Median(rounds.ConvertAll(r => r.Ours.P50Ms / r.Raw.P50Ms)):F2} | {Median(rounds.ConvertAll(r => r.Ours.P99Ms / r.Raw.P99Ms)):F2} | " +
+                    $"{Median(rounds.ConvertAll(r => r.Ours.Cpu.MicrosecondsPerMessage / r.Raw.Cpu.MicrosecondsPerMessage)):F3} |");
             }
             // The same, over the rounds in which neither run's load generator stalled: the comparison the target is about.
             Console.WriteLine();
@@ -436,6 +477,10 @@ public static partial class RelayComparison
         $"{r.Stalls.ClientStalledMs:F0} | {r.Stalls.ServerPassP99Ms:F2} / {r.Stalls.ServerLongestMs:F1} | {r.Stalls.ServerStalledMs:F0} | " +
         $"{r.ClientGc.Gen0}/{r.ClientGc.Gen1}/{r.ClientGc.Gen2}, {r.ClientGc.PauseMs:F1} |";
 
+    static string CpuRow(double rate, int round, Result r) =>
+        $"| {rate:N0} | {round} | {(r.Kind == Kind.Raw ? "raw LiteNetLib" : "RoomServer")} | {r.Cpu.MicrosecondsPerMessage:F3} | {r.Cpu.UserMicrosecondsPerMessage:F3} | " +
+        $"{r.Cpu.SystemMicrosecondsPerMessage:F3} | {r.Cpu.Busy:P1} | {r.ServerLoopsPerSecond:N0} |";
+
     static string Row(double rate, int round, Result r) =>
         $"| {rate:N0} | {round} | {(r.Kind == Kind.Raw ? "raw LiteNetLib" : "RoomServer")} | {r.InPerSecond:N0} | {r.OutPerSecond:N0} | {r.DeliveredFraction:P1} | " +
         $"{r.P50Ms:F2} | {r.P99Ms:F2} | {r.ServerLoopsPerSecond:N0} | {r.ClientLoopsPerSecond:N0} | {r.Gc.ServerBytesPerMessage:F2} | " +
@@ -445,7 +490,8 @@ public static partial class RelayComparison
         Console.WriteLine($"  rate {rate:N0}/s round {round} {(r.Kind == Kind.Raw ? "raw " : "ours")}: in {r.InPerSecond:N0}/s, out {r.OutPerSecond:N0}/s ({r.DeliveredFraction:P1}), " +
             $"p50 {r.P50Ms:F2} ms, p99 {r.P99Ms:F2} ms, server loops {r.ServerLoopsPerSecond:N0}/s, check failures {r.CheckFailures}, " +
             $"server alloc {r.Gc.ServerBytesPerMessage:F2} B/msg, gen0/1/2 {r.Gc.Gen0}/{r.Gc.Gen1}/{r.Gc.Gen2}, GC pause {r.Gc.PauseMs:F1} ms, " +
-            $"client stalled {r.Stalls.ClientStalledMs:F0} ms (longest gap {r.Stalls.ClientLongestMs:F1} ms), server stalled {r.Stalls.ServerStalledMs:F0} ms (longest pass {r.Stalls.ServerLongestMs:F1} ms)");
+            $"client stalled {r.Stalls.ClientStalledMs:F0} ms (longest gap {r.Stalls.ClientLongestMs:F1} ms), server stalled {r.Stalls.ServerStalledMs:F0} ms (longest pass {r.Stalls.ServerLongestMs:F1} ms), " +
+            $"server CPU {r.Cpu.MicrosecondsPerMessage:F2} us/msg in (user {r.Cpu.UserMicrosecondsPerMessage:F2}, kernel {r.Cpu.SystemMicrosecondsPerMessage:F2}), busy {r.Cpu.Busy:P0}");
 
     static Result RunOne(Kind kind, Settings settings, double rate)
     {
@@ -477,9 +523,19 @@ public static partial class RelayComparison
             try
             {
                 if (settings.Pin)
-                    CpuPinning.PinCurrentThread(CpuPinning.ServerCpu.ToString(CultureInfo.InvariantCulture));
+                    CpuPinning.PinCurrentThread(settings.ServerCpu.ToString(CultureInfo.InvariantCulture));
+                var pace = (long)(settings.ServerPassMs * Stopwatch.Frequency / 1000);
+                long nextPass = 0;
                 while (true)
                 {
+                    if (pace > 0)
+                    {
+                        // A pass that overran is followed at once; the schedule never runs ahead to catch up.
+                        var now = Stopwatch.GetTimestamp();
+                        if (nextPass > now)
+                            ThreadCpu.Rest((nextPass - now) * 1_000_000 / Stopwatch.Frequency);
+                        nextPass = Math.Max(nextPass, now) + pace;
+                    }
                     // The phase is read first: it is written after the window, so a thread that sees Send sees the window too.
                     var phase = shared.Phase;
                     if (phase == Phase.Stop)
@@ -549,7 +605,10 @@ public static partial class RelayComparison
             threads.Sum(t => t.CheckFailures), gc,
             new Stalls(threads.Sum(t => t.WindowAllocated) / (double)Math.Max(1, latency.Count), threads.Max(t => t.GapP99Ms), threads.Max(t => t.LongestGapMs), threads.Max(t => t.StalledMs),
                 serverStats.LoopGaps.PercentileMs(0.99), serverStats.LongestGapMs, serverStats.StalledMs),
-            clients.Gc);
+            clients.Gc,
+            new ServerCpu((closed.CpuUser - opened.CpuUser).TotalMicroseconds / Math.Max(1, clients.SentInWindow),
+                (closed.CpuSystem - opened.CpuSystem).TotalMicroseconds / Math.Max(1, clients.SentInWindow),
+                (closed.CpuUser + closed.CpuSystem - opened.CpuUser - opened.CpuSystem) / Stopwatch.GetElapsedTime(opened.Wall, closed.Wall)));
     }
 
     /// <summary>The load generator on threads of this process, beside the server: the server shares its garbage collector and its stalls.</summary>
@@ -581,7 +640,7 @@ public static partial class RelayComparison
                 var first = settings.Rooms * i / count;
                 var rooms = (settings.Rooms * (i + 1) / count) - first;
                 children.Add(ClientProcess.Start(serverSide.Kind, serverSide.Port, first, rooms, settings.Receivers, serverSide.RatePerSender, threadsEach,
-                    settings.Pin ? CpuPinning.ClientCpus : null));
+                    settings.Pin ? settings.ClientCpus : null));
             }
             foreach (var child in children)
             {
