@@ -31,6 +31,7 @@ public static class BenchCommands
                     ServerCpu = (int)Number(args, "--server-cpu", CpuPinning.ServerCpu),
                     ClientCpus = Array.IndexOf(args, "--client-cpus") is var cpus and >= 0 && cpus + 1 < args.Length ? args[cpus + 1] : CpuPinning.ClientCpus,
                     ServerPassMs = Number(args, "--server-pass-ms", 0),
+                    RawReceiveBufferBytes = (int)Number(args, "--raw-receive-buffer", 0),
                     AllocTypes = args.Contains("--alloc-types"),
                 });
                 return true;

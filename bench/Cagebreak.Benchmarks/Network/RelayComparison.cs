@@ -61,6 +61,9 @@ public static partial class RelayComparison
         /// </summary>
         public double ServerPassMs { get; init; }
 
+        /// <summary>When above zero, the raw relay asks for this socket receive buffer too (by default it keeps the library's 1 MB).</summary>
+        public int RawReceiveBufferBytes { get; init; }
+
         /// <summary>Sums the runtime's allocation samples by type in the server's process (slows it: not for the speed figures).</summary>
         public bool AllocTypes { get; init; }
     }
@@ -289,13 +292,15 @@ public static partial class RelayComparison
     sealed record WindowGc(double ServerBytesPerMessage, int Gen0, int Gen1, int Gen2, double PauseMs);
 
     /// <summary>The server thread's allocation and CPU time and the process's collection counts at one instant.</summary>
-    readonly record struct GcMark(long ThreadBytes, int Gen0, int Gen1, int Gen2, TimeSpan Pause, TimeSpan CpuUser, TimeSpan CpuSystem, long Wall)
+    readonly record struct GcMark(long ThreadBytes, int Gen0, int Gen1, int Gen2, TimeSpan Pause, TimeSpan CpuUser, TimeSpan CpuSystem, long Wall, long SocketDrops)
     {
-        public static GcMark Take()
+        /// <param name="port">The server's port, whose socket drops are counted; 0 counts none (a client process).</param>
+        public static GcMark Take(int port = 0)
         {
+            var drops = port > 0 ? UdpDrops.At(port) : 0;
             var (user, system) = ThreadCpu.Now();
             return new(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), GC.CollectionCount(1),
-                GC.CollectionCount(2), GC.GetTotalPauseDuration(), user, system, Stopwatch.GetTimestamp());
+                GC.CollectionCount(2), GC.GetTotalPauseDuration(), user, system, Stopwatch.GetTimestamp(), drops);
         }
     }
 
@@ -304,7 +309,7 @@ public static partial class RelayComparison
     /// user and kernel apart, and the share of the window it was on a CPU. A spinning server is on a CPU all the
     /// time whatever its load, so the per-message figures mean the work's cost only for a paced server (busy under 100 %).
     /// </summary>
-    sealed record ServerCpu(double UserMicrosecondsPerMessage, double SystemMicrosecondsPerMessage, double Busy)
+    sealed record ServerCpu(double UserMicrosecondsPerMessage, double SystemMicrosecondsPerMessage, double Busy, long SocketDrops)
     {
         public double MicrosecondsPerMessage => UserMicrosecondsPerMessage + SystemMicrosecondsPerMessage;
     }
@@ -383,8 +388,10 @@ public static partial class RelayComparison
         Console.WriteLine("Server CPU: the server thread's own CPU time inside the window (getrusage, user + kernel) per message in; busy = that time / the window.");
         Console.WriteLine("With a spinning server (no --server-pass-ms) busy is ~100 % at any load and the per-message figure is only the rate's inverse.");
         Console.WriteLine();
-        Console.WriteLine("| offered in/s | round | server | CPU us/msg in | user | kernel | busy | server loops/s |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("Socket drops: datagrams the kernel dropped inside the window at the server's port for want of room in its receive buffer.");
+        Console.WriteLine();
+        Console.WriteLine("| offered in/s | round | server | CPU us/msg in | user | kernel | busy | server loops/s | socket drops |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var (rate, round, raw, ours) in results)
         {
             Console.WriteLine(CpuRow(rate, round, raw));
@@ -479,7 +486,7 @@ public static partial class RelayComparison
 
     static string CpuRow(double rate, int round, Result r) =>
         $"| {rate:N0} | {round} | {(r.Kind == Kind.Raw ? "raw LiteNetLib" : "RoomServer")} | {r.Cpu.MicrosecondsPerMessage:F3} | {r.Cpu.UserMicrosecondsPerMessage:F3} | " +
-        $"{r.Cpu.SystemMicrosecondsPerMessage:F3} | {r.Cpu.Busy:P1} | {r.ServerLoopsPerSecond:N0} |";
+        $"{r.Cpu.SystemMicrosecondsPerMessage:F3} | {r.Cpu.Busy:P1} | {r.ServerLoopsPerSecond:N0} | {r.Cpu.SocketDrops:N0} |";
 
     static string Row(double rate, int round, Result r) =>
         $"| {rate:N0} | {round} | {(r.Kind == Kind.Raw ? "raw LiteNetLib" : "RoomServer")} | {r.InPerSecond:N0} | {r.OutPerSecond:N0} | {r.DeliveredFraction:P1} | " +
@@ -491,7 +498,7 @@ public static partial class RelayComparison
             $"p50 {r.P50Ms:F2} ms, p99 {r.P99Ms:F2} ms, server loops {r.ServerLoopsPerSecond:N0}/s, check failures {r.CheckFailures}, " +
             $"server alloc {r.Gc.ServerBytesPerMessage:F2} B/msg, gen0/1/2 {r.Gc.Gen0}/{r.Gc.Gen1}/{r.Gc.Gen2}, GC pause {r.Gc.PauseMs:F1} ms, " +
             $"client stalled {r.Stalls.ClientStalledMs:F0} ms (longest gap {r.Stalls.ClientLongestMs:F1} ms), server stalled {r.Stalls.ServerStalledMs:F0} ms (longest pass {r.Stalls.ServerLongestMs:F1} ms), " +
-            $"server CPU {r.Cpu.MicrosecondsPerMessage:F2} us/msg in (user {r.Cpu.UserMicrosecondsPerMessage:F2}, kernel {r.Cpu.SystemMicrosecondsPerMessage:F2}), busy {r.Cpu.Busy:P0}");
+            $"server CPU {r.Cpu.MicrosecondsPerMessage:F2} us/msg in (user {r.Cpu.UserMicrosecondsPerMessage:F2}, kernel {r.Cpu.SystemMicrosecondsPerMessage:F2}), busy {r.Cpu.Busy:P0}, server socket drops {r.Cpu.SocketDrops:N0}");
 
     static Result RunOne(Kind kind, Settings settings, double rate)
     {
@@ -501,7 +508,7 @@ public static partial class RelayComparison
         LiteNetServerTransport? oursTransport = null;
         if (kind == Kind.Raw)
         {
-            raw = new RawRelayServer(settings.Rooms, ConnectionKey);
+            raw = new RawRelayServer(settings.Rooms, ConnectionKey, settings.RawReceiveBufferBytes);
             shared.Port = raw.Port;
         }
         else
@@ -510,6 +517,11 @@ public static partial class RelayComparison
             ours = new RoomServer(oursTransport,
                 new RoomServerOptions { Seed = 1, RateLimitPerSecond = 1_000_000, RateLimitBurst = 1_000_000, MaxSendBacklogPackets = 1_000_000 });
             shared.Port = ours.Port;
+            if (!ReceiveBufferTold)
+            {
+                ReceiveBufferTold = true;
+                Console.WriteLine($"  our server's socket receive buffer: {oursTransport.ReceiveBufferBytes:N0} bytes as the kernel reports it {(settings.RawReceiveBufferBytes > 0 ? $"; raw asks for {settings.RawReceiveBufferBytes:N0} bytes too" : " (raw keeps the library's request of 1 MB)")}");
+            }
         }
 
         using var sampler = settings.AllocTypes ? new Match.AllocationSampler() : null;
@@ -544,9 +556,9 @@ public static partial class RelayComparison
                     if (phase >= Phase.Send)
                     {
                         if (windowOpened is null && start >= shared.WindowStart)
-                            windowOpened = GcMark.Take();
+                            windowOpened = GcMark.Take(shared.Port);
                         if (windowClosed is null && start >= shared.WindowEnd)
-                            windowClosed = GcMark.Take();
+                            windowClosed = GcMark.Take(shared.Port);
                     }
                     if (raw is not null)
                         raw.Update();
@@ -608,7 +620,8 @@ public static partial class RelayComparison
             clients.Gc,
             new ServerCpu((closed.CpuUser - opened.CpuUser).TotalMicroseconds / Math.Max(1, clients.SentInWindow),
                 (closed.CpuSystem - opened.CpuSystem).TotalMicroseconds / Math.Max(1, clients.SentInWindow),
-                (closed.CpuUser + closed.CpuSystem - opened.CpuUser - opened.CpuSystem) / Stopwatch.GetElapsedTime(opened.Wall, closed.Wall)));
+                (closed.CpuUser + closed.CpuSystem - opened.CpuUser - opened.CpuSystem) / Stopwatch.GetElapsedTime(opened.Wall, closed.Wall),
+                closed.SocketDrops - opened.SocketDrops));
     }
 
     /// <summary>The load generator on threads of this process, beside the server: the server shares its garbage collector and its stalls.</summary>
@@ -678,6 +691,8 @@ public static partial class RelayComparison
                 child.Dispose();
         }
     }
+
+    static bool ReceiveBufferTold;
 
     /// <summary>Clock agreement checks passed in this run, and the longest of their round trips: the bound on any offset between the processes.</summary>
     static int ClockChecks;

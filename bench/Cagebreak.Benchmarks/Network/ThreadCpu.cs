@@ -42,3 +42,32 @@ internal static partial class ThreadCpu
     [LibraryImport("libc", EntryPoint = "usleep")]
     private static partial int USleep(uint microseconds);
 }
+
+/// <summary>
+/// Datagrams the kernel dropped on arrival at one UDP port because its socket's receive buffer was full (Linux,
+/// the last column of /proc/net/udp and udp6). A relay whose pass outgrows what its socket can hold loses
+/// packets there, and the reliable channel's resends of them are load on top of the load.
+/// </summary>
+internal static class UdpDrops
+{
+    /// <summary>Drops counted so far on the sockets bound to <paramref name="port"/>; 0 where the system does not say.</summary>
+    public static long At(int port)
+    {
+        if (!OperatingSystem.IsLinux())
+            return 0;
+        var suffix = ":" + port.ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
+        long drops = 0;
+        foreach (var table in (string[])["/proc/net/udp", "/proc/net/udp6"])
+        {
+            if (!File.Exists(table))
+                continue;
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (fields.Length > 12 && fields[1].EndsWith(suffix, StringComparison.Ordinal))
+                    drops += long.Parse(fields[^1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+        return drops;
+    }
+}

@@ -29,4 +29,11 @@ public sealed class LiteNetSettings
 
     /// <summary>Milliseconds a connection may stay without sending anything before it is closed.</summary>
     public int SilentTimeoutMs { get; init; } = 5000;
+
+    /// <summary>
+    /// Bytes a server asks for its socket's receive buffer: what arrives while one pass runs must fit there, or the
+    /// kernel drops it and the clients resend it. The system may grant less (Linux: net.core.rmem_max, which an
+    /// operator raises with sysctl for a busy server); clients keep the library's buffer.
+    /// </summary>
+    public int ReceiveBufferBytes { get; init; } = 8 * 1024 * 1024;
 }
