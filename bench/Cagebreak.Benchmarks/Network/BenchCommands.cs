@@ -32,6 +32,8 @@ public static class BenchCommands
                     ClientCpus = Array.IndexOf(args, "--client-cpus") is var cpus and >= 0 && cpus + 1 < args.Length ? args[cpus + 1] : CpuPinning.ClientCpus,
                     ServerPassMs = Number(args, "--server-pass-ms", 0),
                     RawReceiveBufferBytes = (int)Number(args, "--raw-receive-buffer", 0),
+                    OurReceiveBufferBytes = args.Contains("--receive-buffer") ? (int)Number(args, "--receive-buffer", 0) : null,
+                    OurReceivePerPoll = args.Contains("--receive-per-poll") ? (int)Number(args, "--receive-per-poll", 0) : null,
                     AllocTypes = args.Contains("--alloc-types"),
                 });
                 return true;

@@ -61,6 +61,12 @@ public static partial class RelayComparison
         /// </summary>
         public double ServerPassMs { get; init; }
 
+        /// <summary>The receive buffer our server asks for its socket; null keeps its own default (0 or less keeps the library's 1 MB, as before it asked).</summary>
+        public int? OurReceiveBufferBytes { get; init; }
+
+        /// <summary>Most datagrams our server reads per poll; null keeps its own default (0 reads until the socket is empty, as before).</summary>
+        public int? OurReceivePerPoll { get; init; }
+
         /// <summary>When above zero, the raw relay asks for this socket receive buffer too (by default it keeps the library's 1 MB).</summary>
         public int RawReceiveBufferBytes { get; init; }
 
@@ -513,14 +519,21 @@ public static partial class RelayComparison
         }
         else
         {
-            oursTransport = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ConnectionKey = ConnectionKey });
+            var defaults = new LiteNetSettings();
+            var transportSettings = new LiteNetSettings
+            {
+                ConnectionKey = ConnectionKey,
+                ReceiveBufferBytes = settings.OurReceiveBufferBytes ?? defaults.ReceiveBufferBytes,
+                MaxReceivePerPoll = settings.OurReceivePerPoll ?? defaults.MaxReceivePerPoll,
+            };
+            oursTransport = new LiteNetServerTransport(IPAddress.Loopback, 0, transportSettings);
             ours = new RoomServer(oursTransport,
                 new RoomServerOptions { Seed = 1, RateLimitPerSecond = 1_000_000, RateLimitBurst = 1_000_000, MaxSendBacklogPackets = 1_000_000 });
             shared.Port = ours.Port;
             if (!ReceiveBufferTold)
             {
                 ReceiveBufferTold = true;
-                Console.WriteLine($"  our server's socket receive buffer: {oursTransport.ReceiveBufferBytes:N0} bytes as the kernel reports it {(settings.RawReceiveBufferBytes > 0 ? $"; raw asks for {settings.RawReceiveBufferBytes:N0} bytes too" : " (raw keeps the library's request of 1 MB)")}");
+                Console.WriteLine($"  our server's socket receive buffer: {oursTransport.ReceiveBufferBytes:N0} bytes as the kernel reports it, at most {transportSettings.MaxReceivePerPoll:N0} datagrams read per poll (0: until empty){(settings.RawReceiveBufferBytes > 0 ? $"; raw asks for {settings.RawReceiveBufferBytes:N0} bytes too" : " (raw keeps the library's request of 1 MB)")}");
             }
         }
 
@@ -529,6 +542,7 @@ public static partial class RelayComparison
         long serverLoops = 0;
         var serverStats = new ThreadStats();
         GcMark? windowOpened = null, windowClosed = null;
+        var passOutlastedWindow = false;
         Exception? serverError = null;
         var server = new Thread(() =>
         {
@@ -551,7 +565,16 @@ public static partial class RelayComparison
                     // The phase is read first: it is written after the window, so a thread that sees Send sees the window too.
                     var phase = shared.Phase;
                     if (phase == Phase.Stop)
+                    {
+                        // A server so far behind that one pass outlasted the window and the drain still gets its
+                        // round reported, its window closed late: such a round is lost either way.
+                        if (windowOpened is not null && windowClosed is null)
+                        {
+                            windowClosed = GcMark.Take(shared.Port);
+                            passOutlastedWindow = true;
+                        }
                         break;
+                    }
                     var start = Stopwatch.GetTimestamp();
                     if (phase >= Phase.Send)
                     {
@@ -601,6 +624,8 @@ public static partial class RelayComparison
             Console.WriteLine($"  our server closed {oursTransport.SilentClosed} silent connection(s) and could not send {oursTransport.UnsentPackets} packet(s)");
         if (serverError is not null)
             throw new InvalidOperationException("The server thread failed.", serverError);
+        if (passOutlastedWindow)
+            Console.WriteLine($"  {kind} at {rate:N0} in/s: a server pass outlasted the window and the drain; its CPU, allocation and drop figures run to the stop");
 
         var latency = clients.Latency;
         var seconds = settings.Seconds;

@@ -25,6 +25,16 @@ public sealed class ReceiveBufferTests
             .Sum(fields => long.Parse(fields[^1], CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Bytes waiting in the receive queue of the socket at <paramref name="port"/> (the rx_queue column of /proc/net/udp).</summary>
+    static long QueuedAt(int port)
+    {
+        var suffix = ":" + port.ToString("X4", CultureInfo.InvariantCulture);
+        return File.ReadLines("/proc/net/udp").Skip(1)
+            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(fields => fields[1].EndsWith(suffix, StringComparison.Ordinal))
+            .Sum(fields => long.Parse(fields[4].Split(':')[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+    }
+
     [SkippableTheory]
     [InlineData(1)]
     [InlineData(2)]
@@ -63,5 +73,31 @@ public sealed class ReceiveBufferTests
         // The stray datagrams are no peer's: the next pass reads and discards them.
         server.Update(TimeSpan.FromMilliseconds(1));
         Assert.Equal(0, server.ClientCount);
+    }
+
+    [SkippableTheory]
+    [InlineData(1000, 3)]
+    [InlineData(0, 1)]
+    public void A_poll_reads_at_most_its_share_of_a_burst_and_leaves_the_rest_for_the_next_passes(int maxReceivePerPoll, int passesToEmpty)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux says how much waits in a socket.");
+        var transport = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ConnectionKey = "test-key", MaxReceivePerPoll = maxReceivePerPoll });
+        using var server = new RoomServer(transport, new RoomServerOptions { Seed = 1 });
+        using var sender = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        var target = new IPEndPoint(IPAddress.Loopback, server.Port);
+        var datagram = new byte[64];
+        for (var i = 0; i < 2500; i++)
+            sender.SendTo(datagram, target);
+        Assert.True(QueuedAt(server.Port) > 0, "the burst never reached the server's socket");
+
+        // A pass that read until the socket was empty would never end while datagrams came faster than it read;
+        // a bounded one moves on to answer what it read, and the next passes read the rest.
+        for (var pass = 1; pass < passesToEmpty; pass++)
+        {
+            server.Update(TimeSpan.FromMilliseconds(pass));
+            Assert.True(QueuedAt(server.Port) > 0, $"pass {pass} read the whole burst of 2,500");
+        }
+        server.Update(TimeSpan.FromMilliseconds(passesToEmpty));
+        Assert.Equal(0, QueuedAt(server.Port));
     }
 }

@@ -37,8 +37,9 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
         _silent = new SilentPeers(settings.MaxSilentPerAddress, settings.MaxSilent, settings.SilentTimeoutMs);
         _manager = new ServerManager(this)
         {
-            // With the default cap the socket overflowed under load; 0 drains it on every update.
-            MaxPacketPerManualReceive = 0,
+            // With the library's default cap the socket overflowed under load; ours lets a poll read far more
+            // than a pass takes in, but not without end (LiteNetSettings.MaxReceivePerPoll).
+            MaxPacketPerManualReceive = Math.Max(0, settings.MaxReceivePerPoll),
             // The library's default spare-packet pool is far smaller than what a relay frees in one pass as
             // acknowledgements come in; every packet past the cap became garbage (about 260 bytes per message relayed).
             // It grows with the connections (SparePackets).

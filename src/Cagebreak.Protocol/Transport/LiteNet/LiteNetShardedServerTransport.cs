@@ -214,7 +214,7 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
             _silent = new SilentPeers(Math.Max(1, settings.MaxSilentPerAddress / shards), Math.Max(1, settings.MaxSilent / shards), settings.SilentTimeoutMs);
             Manager = new ServerManager(this)
             {
-                MaxPacketPerManualReceive = 0,
+                MaxPacketPerManualReceive = Math.Max(0, settings.MaxReceivePerPoll),
                 // Grows with the shard's connections (SparePackets).
                 PacketPoolSize = SparePackets.Minimum,
                 DisconnectTimeout = owner._settings.DisconnectTimeoutMs,
