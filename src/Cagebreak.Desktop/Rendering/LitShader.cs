@@ -58,23 +58,33 @@ sealed class LitShader : IDisposable
         #else
         out vec3 fragColor;
         #endif
-        #ifdef DETAIL
-        uniform int panels;
-        out vec2 detailUv;
-        flat out int detailKind;
+        #ifdef FLOORS
+        out vec2 tileUv;
+        flat out float tileShade;
+        #endif
+        #ifdef WALLS
+        out vec2 panelUv;
+        flat out float panelShade;
         #endif
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             fragView = viewPos - world;
             vec3 normal = vec3(matNormal * vec4(vertexNormal, 0.0));
-        #ifdef DETAIL
-            // Which pattern a face carries is settled per corner: a face is flat, so its corners agree. Tiles lie on
-            // whatever faces up at the height of the room floors (markings stand higher and stay clean); panels on
-            // the upright faces of a wall. Draw space mirrors X; the patterns are laid out in the game's own axes.
+        #ifdef FLOORS
+            // Whether a face carries tiles is settled per corner: a face is flat, so its corners agree, and the
+            // pixel stage only weighs the pattern in. Tiles lie on whatever faces up at the height of the room
+            // floors (markings stand higher and stay clean). Draw space mirrors X; the tiles are laid out in the
+            // game's own axes.
             vec3 n = normalize(normal);
-            detailKind = n.y > 0.9 && world.y < FloorTop ? 1 : (panels != 0 && abs(n.y) < 0.5 ? 2 : 0);
-            detailUv = detailKind == 1 ? vec2(-world.x, world.z) : vec2(abs(n.x) > abs(n.z) ? world.z : -world.x, world.y);
+            tileUv = vec2(-world.x, world.z);
+            tileShade = n.y > 0.9 && world.y < FloorTop ? 0.3 : 0.0;
+        #endif
+        #ifdef WALLS
+            // Panels on the upright faces of a wall, none on its top.
+            vec3 n = normalize(normal);
+            panelShade = abs(n.y) < 0.5 ? 0.35 : 0.0;
+            panelUv = vec2(abs(n.x) > abs(n.z) ? world.z : -world.x, world.y);
         #endif
         #ifdef PER_PIXEL
             fragNormal = normal;
@@ -95,9 +105,15 @@ sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform float fogScale;
         out vec4 finalColor;
-        #ifdef DETAIL
-        in vec2 detailUv;
-        flat in int detailKind;
+        #ifdef FLOORS
+        in vec2 tileUv;
+        flat in float tileShade;
+        #endif
+        #ifdef WALLS
+        in vec2 panelUv;
+        flat in float panelShade;
+        #endif
+        #if defined(FLOORS) || defined(WALLS)
         // A tile's or panel's own shade from its cell: multiplies and fractions only, since a sine per pixel costs a
         // software renderer more than the rest of the pattern.
         float hash(vec2 p)
@@ -114,24 +130,20 @@ sealed class LitShader : IDisposable
         #else
             vec3 color = fragColor;
         #endif
-        #ifdef DETAIL
-            if (detailKind == 1)
-            {
-                // Grout between tiles a metre square, and each tile a little dirtier or cleaner than the next.
-                vec2 edge = abs(fract(detailUv) - 0.5);
-                float grout = 1.0 - smoothstep(0.47, 0.49, max(edge.x, edge.y));
-                color *= 1.0 - 0.3 * max(1.0 - grout, 0.35 * hash(floor(detailUv)));
-            }
-            else if (detailKind == 2)
-            {
-                // Panels 1.5 m wide and a metre high, dark seams between them and each a shade dirtier or cleaner
-                // than its neighbours.
-                vec2 cell = detailUv / vec2(1.5, 1.0);
-                vec2 edge = abs(fract(cell) - 0.5);
-                float seam = 1.0 - smoothstep(0.46, 0.49, edge.x);
-                float rail = 1.0 - smoothstep(0.47, 0.495, edge.y);
-                color *= 1.0 - 0.35 * max(1.0 - min(seam, rail), 0.3 * hash(floor(cell)));
-            }
+        #ifdef FLOORS
+            // Grout between tiles a metre square, and each tile a little dirtier or cleaner than the next.
+            vec2 edge = abs(fract(tileUv) - 0.5);
+            float grout = 1.0 - smoothstep(0.47, 0.49, max(edge.x, edge.y));
+            color *= 1.0 - tileShade * max(1.0 - grout, 0.35 * hash(floor(tileUv)));
+        #endif
+        #ifdef WALLS
+            // Panels 1.5 m wide and a metre high, dark seams between them and each a shade dirtier or cleaner
+            // than its neighbours.
+            vec2 cell = panelUv / vec2(1.5, 1.0);
+            vec2 edge = abs(fract(cell) - 0.5);
+            float seam = 1.0 - smoothstep(0.46, 0.49, edge.x);
+            float rail = 1.0 - smoothstep(0.47, 0.495, edge.y);
+            color *= 1.0 - panelShade * max(1.0 - min(seam, rail), 0.3 * hash(floor(cell)));
         #endif
             // exp(-(distance * density)^2), with density^2 * log2(e) folded into fogScale on the CPU.
             float visibility = exp2(-dot(fragView, fragView) * fogScale);
@@ -139,52 +151,43 @@ sealed class LitShader : IDisposable
         }
         """;
 
-    readonly int _emission;
-    readonly int _lightDir;
-    readonly int _lightColor;
-    readonly int _ambient;
-    readonly int _viewPos;
-    readonly int _fogColor;
-    readonly int _fogScale;
-    readonly int _unlit;
-    readonly int _panels;
+    readonly Program _main;
+    readonly Program? _walls;
+    readonly Program[] _programs;
+    Program _current;
 
     /// <summary>
     /// With <paramref name="detail"/> the program also lays tiles on the room floors and panels on the walls
     /// (<see cref="SetSurface"/> says which draws are walls); without it, it draws exactly the plain picture.
     /// </summary>
+    /// <remarks>
+    /// The detail is two programs, one for walls and one for everything else: a software renderer runs every branch
+    /// of a shader for every pixel and masks the lanes that did not take it, so one program would work out the
+    /// panels on every floor pixel and the tiles on every wall pixel.
+    /// </remarks>
     public LitShader(bool perPixel, bool detail = false)
     {
-        var header = "#version 330\n" + (perPixel ? "#define PER_PIXEL\n" : "")
-            + (detail ? FormattableString.Invariant($"#define DETAIL\n#define FloorTop {FloorTop:0.0###}\n") : "") + Surface + "\n";
-        Shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
-        if (!Raylib.IsShaderValid(Shader))
-            throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is required).");
-        _emission = Raylib.GetShaderLocation(Shader, "emission");
-        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
-        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
-        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _fogScale = Raylib.GetShaderLocation(Shader, "fogScale");
-        _unlit = Raylib.GetShaderLocation(Shader, "unlit");
-        _panels = detail ? Raylib.GetShaderLocation(Shader, "panels") : -1;
-        Material = Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
+        var header = "#version 330\n" + (perPixel ? "#define PER_PIXEL\n" : "");
+        _main = new Program(detail ? header + FormattableString.Invariant($"#define FLOORS\n#define FloorTop {FloorTop:0.0###}\n") : header);
+        _walls = detail ? new Program(header + "#define WALLS\n") : null;
+        _programs = _walls is null ? [_main] : [_main, _walls];
+        _current = _main;
     }
 
-    public Shader Shader { get; }
-
-    public Material Material;
+    /// <summary>The program <see cref="SetSurface"/> chose last, to draw with.</summary>
+    public Material Material => _current.Material;
 
     public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, float fogDensity)
     {
-        Raylib.SetShaderValue(Shader, _lightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogScale, FogScale(fogDensity), ShaderUniformDataType.Float);
+        foreach (var p in _programs)
+        {
+            Raylib.SetShaderValue(p.Shader, p.LightDir, lightDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.LightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogScale, FogScale(fogDensity), ShaderUniformDataType.Float);
+        }
     }
 
     /// <summary>What the pixel stage multiplies the squared distance by, so that exp2 of it is exp(-(distance * density)^2).</summary>
@@ -199,13 +202,60 @@ sealed class LitShader : IDisposable
     /// <summary>Sets what the next draw looks like; <paramref name="panels"/> marks a wall's own box.</summary>
     public unsafe void SetSurface(Color color, Vector3 emission, bool unlit, bool panels = false)
     {
-        Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
-        if (_panels >= 0)
-            Raylib.SetShaderValue(Shader, _panels, panels ? 1 : 0, ShaderUniformDataType.Int);
+        _current = panels && _walls is not null ? _walls : _main;
+        _current.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Raylib.SetShaderValue(_current.Shader, _current.Emission, emission, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_current.Shader, _current.Unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
     }
 
-    // Unloads our shader with the material; raylib keeps its default texture.
-    public void Dispose() => Raylib.UnloadMaterial(Material);
+    public void Dispose()
+    {
+        foreach (var p in _programs)
+            p.Dispose();
+    }
+
+    /// <summary>One compiled variant with its material and the places of its uniforms.</summary>
+    sealed class Program : IDisposable
+    {
+        public Program(string header)
+        {
+            Shader = Raylib.LoadShaderFromMemory(header + Surface + "\n" + VertexSource, header + Surface + "\n" + FragmentSource);
+            if (!Raylib.IsShaderValid(Shader))
+                throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is required).");
+            Emission = Raylib.GetShaderLocation(Shader, "emission");
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogScale = Raylib.GetShaderLocation(Shader, "fogScale");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            var material = Raylib.LoadMaterialDefault();
+            material.Shader = Shader;
+            Material = material;
+        }
+
+        public Shader Shader { get; }
+
+        public Material Material { get; }
+
+        public int Emission { get; }
+
+        public int LightDir { get; }
+
+        public int LightColor { get; }
+
+        public int Ambient { get; }
+
+        public int ViewPos { get; }
+
+        public int FogColor { get; }
+
+        public int FogScale { get; }
+
+        public int Unlit { get; }
+
+        // Unloads our shader with the material; raylib keeps its default texture.
+        public void Dispose() => Raylib.UnloadMaterial(Material);
+    }
 }

@@ -35,11 +35,8 @@ sealed class LookPass : IDisposable
     /// <summary>How far above the floor the spots lie, so the floor's own faces never tie with them.</summary>
     const float Lift = 0.025f;
 
-    /// <summary>
-    /// The facility's floor is flat; its marks lie up to 4 cm above it. Pools of light lie just above the marks,
-    /// on the floor rather than on whatever stands under a lamp, since the light reaches round a crate.
-    /// </summary>
-    const float PoolHeight = 0.025f;
+    /// <summary>The facility's floor is flat and its marks lie up to 4 cm above it; the doorways' stripes lie among them.</summary>
+    const float StripeHeight = 0.025f;
 
     /// <summary>How far out from its middle (of its radius) a contact shadow stays at full strength before it fades.</summary>
     const float ShadowCore = 0.45f;
@@ -69,6 +66,8 @@ sealed class LookPass : IDisposable
     ];
 
     readonly GlowShader _shader = new();
+    readonly PoolLights _poolLights = new();
+    readonly List<PoolLights.Spot> _spots = [];
     readonly Mesh _quad;
     readonly Matrix4x4 _mirror;
     readonly LookEvents _events = new();
@@ -118,7 +117,8 @@ sealed class LookPass : IDisposable
         var t = camera.Transform;
         (_right, _up, _forward) = (t.Right, t.Up, t.Forward);
         var lighting = world.Lighting;
-        _shader.SetScene(Mirror(t.Position), lighting.FogEnabled ? MathF.Max(lighting.FogDensity, 0f) : 0f, _now);
+        var fog = lighting.FogEnabled ? MathF.Max(lighting.FogDensity, 0f) : 0f;
+        _shader.SetScene(Mirror(t.Position), fog, _now);
         var physics = world.Physics();
         DrawnLastFrame = 0;
 
@@ -130,6 +130,7 @@ sealed class LookPass : IDisposable
             Raylib.BeginBlendMode(BlendMode.Additive);
             try
             {
+                Pools(Mirror(t.Position), fog);
                 Light(physics);
             }
             finally
@@ -236,17 +237,33 @@ sealed class LookPass : IDisposable
         if (_facility?.Layout is not { } layout)
             return;
         foreach (var s in _stripes)
-            FloorRect(s.Transform.Position with { Y = PoolHeight }, s.Size.X, s.Size.Y, GlowShader.Stripes, s.Color, 0.55f, default);
+            FloorRect(s.Transform.Position with { Y = StripeHeight }, s.Size.X, s.Size.Y, GlowShader.Stripes, s.Color, 0.55f, default);
         var water = layout.Water.Bounds;
         Raylib.BeginBlendMode(BlendMode.Additive);
         FloorRect(water.Center with { Y = WaterSurface }, water.Size.X, water.Size.Z, GlowShader.Water, waterLight, 0.55f, default);
         Raylib.EndBlendMode();
     }
 
+    /// <summary>
+    /// The level's pools of light on the floor, on the floor rather than on whatever stands under a lamp (the light
+    /// reaches round a crate): they stand still, so their mesh is made again only when one changes.
+    /// </summary>
+    void Pools(Vector3 eye, float fog)
+    {
+        _spots.Clear();
+        foreach (var pool in _pools)
+        {
+            var at = pool.Transform.Position;
+            var c = pool.Color;
+            _spots.Add(PoolLights.Spot.Of(new Vector2(-at.X, at.Z), pool.Radius, new Vector3(c.R, c.G, c.B), pool.Intensity, NearExit(at)));
+        }
+        _poolLights.Update(_spots);
+        _poolLights.Draw(eye, fog, ExitPulse());
+        DrawnLastFrame += 2;
+    }
+
     void Light(PhysicsWorld physics)
     {
-        foreach (var pool in _pools)
-            Floor(pool.Transform.Position with { Y = PoolHeight }, pool.Radius, pool.Color, pool.Intensity * ExitPulse(pool));
         foreach (var c in _characters)
         {
             if (!c.Enemy)
@@ -399,14 +416,12 @@ sealed class LookPass : IDisposable
         return count;
     }
 
-    float ExitPulse(LightPool pool)
-    {
-        if (_exit is null || _exit.GetComponent<OutlineMarker>() is not { Enabled: true })
-            return 1f;
-        if (Vector3.Distance(pool.Transform.Position, _exit.Transform.Position) > 3f)
-            return 1f;
-        return 1.4f + (0.8f * MathF.Sin(_now * 4f));
-    }
+    /// <summary>How strong the exit's light is against its rest: it pulses once escape is possible (the door's outline marker is on).</summary>
+    float ExitPulse() =>
+        _exit?.GetComponent<OutlineMarker>() is { Enabled: true } ? 1.4f + (0.8f * MathF.Sin(_now * 4f)) : 1f;
+
+    /// <summary>Whether a pool at <paramref name="at"/> is the exit's own light, which pulses.</summary>
+    bool NearExit(Vector3 at) => _exit is not null && Vector3.Distance(at, _exit.Transform.Position) <= 3f;
 
     void Sparkle(Vector3 at, GameColor color, int seed)
     {
@@ -477,6 +492,7 @@ sealed class LookPass : IDisposable
     {
         Raylib.UnloadMesh(_quad);
         _shader.Dispose();
+        _poolLights.Dispose();
     }
 
     readonly record struct Character(GameObject Object, Animator Animator, bool Enemy, PlayerHealth? Health);
