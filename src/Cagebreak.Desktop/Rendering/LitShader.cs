@@ -179,27 +179,34 @@ sealed class LitShader : IDisposable
         """;
 
     readonly Program _main;
+    readonly Program? _floors;
     readonly Program? _walls;
     readonly Program[] _programs;
     Program _current;
 
     /// <summary>
     /// With <paramref name="detail"/> the program also lays tiles on the room floors and panels on the walls
-    /// (<see cref="SetSurface"/> says which draws are walls); without it, it draws exactly the plain picture. With
+    /// (<see cref="SetSurface"/> says which draws are walls and which may hold floor); without it, it draws exactly
+    /// the plain picture. With
     /// <paramref name="fogPerPixel"/> (or <paramref name="perPixel"/>) the fog is worked out per pixel, for triangles
     /// too large to carry it from their corners.
     /// </summary>
     /// <remarks>
-    /// The detail is two programs, one for walls and one for everything else: a software renderer runs every branch
-    /// of a shader for every pixel and masks the lanes that did not take it, so one program would work out the
-    /// panels on every floor pixel and the tiles on every wall pixel.
+    /// The detail is three programs, one for walls, one for what may hold floor and the plain one for everything
+    /// else: a software renderer runs every branch of a shader for every pixel and masks the lanes that did not take
+    /// it, so one program would work out the panels on every floor pixel, and the tiles on every pixel of a prop, a
+    /// figure or a wall, where they weigh nothing.
     /// </remarks>
     public LitShader(bool perPixel, bool detail = false, bool fogPerPixel = false)
     {
         var header = "#version 330\n" + (perPixel ? "#define PER_PIXEL\n" : "") + (perPixel || fogPerPixel ? "#define FOG_PER_PIXEL\n" : "");
-        _main = new Program(detail ? header + FormattableString.Invariant($"#define FLOORS\n#define FloorTop {FloorTop:0.0###}\n") : header);
-        _walls = detail ? new Program(header + "#define WALLS\n") : null;
-        _programs = _walls is null ? [_main] : [_main, _walls];
+        _main = new Program(header);
+        if (detail)
+        {
+            _floors = new Program(header + FormattableString.Invariant($"#define FLOORS\n#define FloorTop {FloorTop:0.0###}\n"));
+            _walls = new Program(header + "#define WALLS\n");
+        }
+        _programs = _floors is null || _walls is null ? [_main] : [_main, _floors, _walls];
         _current = _main;
     }
 
@@ -228,10 +235,13 @@ sealed class LitShader : IDisposable
     /// </summary>
     public const float FloorTop = 0.02f;
 
-    /// <summary>Sets what the next draw looks like; <paramref name="panels"/> marks a wall's own box.</summary>
-    public unsafe void SetSurface(Color color, Vector3 emission, bool unlit, bool panels = false)
+    /// <summary>
+    /// Sets what the next draw looks like; <paramref name="panels"/> marks a wall's own box, <paramref name="tiles"/>
+    /// a draw with a face that may face up below <see cref="FloorTop"/> (anything else shows no tiles).
+    /// </summary>
+    public unsafe void SetSurface(Color color, Vector3 emission, bool unlit, bool panels = false, bool tiles = false)
     {
-        _current = panels && _walls is not null ? _walls : _main;
+        _current = (panels ? _walls : tiles ? _floors : null) ?? _main;
         _current.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         Raylib.SetShaderValue(_current.Shader, _current.Emission, emission, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_current.Shader, _current.Unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);

@@ -282,19 +282,22 @@ sealed class SceneRenderer : IDisposable
         foreach (var b in _batches.Batches)
         {
             if (b.Gpu is Mesh mesh && _volume.MayShow(b.Centre, b.Radius))
-                _near.Add(new OpaqueDraw(Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye), mesh, Matrix4x4.Identity, b.Color, b.Emission, b.MemberCount, b.Panels, b.LargeTriangles));
+                _near.Add(new OpaqueDraw(Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye), mesh, Matrix4x4.Identity, b.Color, b.Emission, b.MemberCount, b.Panels, b.Tiles, b.LargeTriangles));
         }
         foreach (var r in _opaque)
         {
-            if (TryPlace(r, Matrix4x4.Identity, out var mesh, out var world, out var centre, out var radius))
-                _near.Add(new OpaqueDraw(MathF.Max(Vector3.Distance(centre, eye) - radius, 0f), mesh, world, r.Color, r.Emission, 1, r.Bone.Length == 0 && StaticBatcher.Panelled(r), radius > StaticBatcher.FogPerVertexRadius));
+            if (TryPlace(r, Matrix4x4.Identity, out var mesh, out var world, out var centre, out var radius, out var tiles))
+            {
+                var panels = r.Bone.Length == 0 && StaticBatcher.Panelled(r);
+                _near.Add(new OpaqueDraw(MathF.Max(Vector3.Distance(centre, eye) - radius, 0f), mesh, world, r.Color, r.Emission, 1, panels, tiles && !panels, radius > StaticBatcher.FogPerVertexRadius));
+            }
         }
         if (_merge)
             _near.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var d in _near)
         {
             var shader = d.LargeTriangles ? _shaderFogPerPixel : _shader;
-            shader.SetSurface(ToRay(d.Color), ToVector(d.Emission), unlit: false, d.Panels);
+            shader.SetSurface(ToRay(d.Color), ToVector(d.Emission), unlit: false, d.Panels, d.Tiles);
             // raylib reads its matrices column by column; System.Numerics writes them row by row.
             Raylib.DrawMesh(d.Mesh, shader.Material, Matrix4x4.Transpose(d.Matrix));
             _drawn += d.Renderers;
@@ -302,21 +305,23 @@ sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>One opaque draw call: a merged batch (already in draw space) or a single renderer.</summary>
-    readonly record struct OpaqueDraw(float Distance, Mesh Mesh, Matrix4x4 Matrix, GameColor Color, GameColor Emission, int Renderers, bool Panels, bool LargeTriangles);
+    readonly record struct OpaqueDraw(float Distance, Mesh Mesh, Matrix4x4 Matrix, GameColor Color, GameColor Emission, int Renderers, bool Panels, bool Tiles, bool LargeTriangles);
 
     /// <summary>
     /// The mesh of <paramref name="r"/> and its matrix to draw space (through <paramref name="shell"/>, an outline's
-    /// growth), with the sphere around it; false when there is nothing to draw or the camera cannot see it.
+    /// growth), with the sphere around it and whether it may show floor tiles; false when there is nothing to draw or
+    /// the camera cannot see it.
     /// </summary>
-    bool TryPlace(Renderer r, Matrix4x4 shell, out Mesh mesh, out Matrix4x4 world, out Vector3 centre, out float radius)
+    bool TryPlace(Renderer r, Matrix4x4 shell, out Mesh mesh, out Matrix4x4 world, out Vector3 centre, out float radius, out bool tiles)
     {
-        (world, centre, radius) = (default, default, 0f);
+        (world, centre, radius, tiles) = (default, default, 0f, false);
         if (!_meshes.TryGet(r, out mesh, out var geometry, out var shape))
             return false;
         world = shape * shell * _poser.WorldMatrix(r) * mirror;
         (centre, radius) = ViewVolume.Sphere(geometry.Min, geometry.Max, world);
         if (!_drawAll && !_volume.MayShow(centre, radius))
             return false;
+        tiles = StaticBatcher.MayCarryTiles(r.Shape, geometry, world);
         if (!_drawAll && r.Shape is Shape.Sphere or Shape.Capsule or Shape.Cylinder or Shape.Cone)
         {
             // The sphere around the shape is at least as big on screen as the shape, so this errs on the fine side.
@@ -329,12 +334,12 @@ sealed class SceneRenderer : IDisposable
 
     void DrawOne(Renderer r, Matrix4x4 shell, GameColor color, bool unlit)
     {
-        if (!TryPlace(r, shell, out var mesh, out var world, out _, out var radius))
+        if (!TryPlace(r, shell, out var mesh, out var world, out _, out var radius, out var tiles))
             return;
         if (!unlit)
             _drawn++;
         var shader = radius > StaticBatcher.FogPerVertexRadius ? _shaderFogPerPixel : _shader;
-        shader.SetSurface(ToRay(color), unlit ? Vector3.Zero : ToVector(r.Emission), unlit);
+        shader.SetSurface(ToRay(color), unlit ? Vector3.Zero : ToVector(r.Emission), unlit, tiles: tiles);
         // raylib reads its matrices column by column; System.Numerics writes them row by row.
         Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(world));
     }

@@ -253,7 +253,8 @@ sealed class StaticBatcher
         }
         var matrix = shape * r.WorldMatrix * _toDrawSpace;
         var (centre, _) = ViewVolume.Sphere(geometry.Min, geometry.Max, matrix);
-        var key = new GroupKey(r.Color, r.Emission, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize), Panelled(r));
+        var panels = Panelled(r);
+        var key = new GroupKey(r.Color, r.Emission, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize), panels, !panels && MayCarryTiles(r.Shape, geometry, matrix));
         if (!_byKey.TryGetValue(key, out var list))
             _byKey[key] = list = [];
         var estimate = _cutBoxes && r.Shape == Shape.Box && BoxFaces.Of(geometry.Min, geometry.Max, matrix) is { } uncut
@@ -302,8 +303,30 @@ sealed class StaticBatcher
         entry.Cut = null;
     }
 
-    /// <summary>What a batch's members share: colour, glow, patch of floor and whether they are walls' own boxes.</summary>
-    public readonly record struct GroupKey(GameColor Color, GameColor Emission, int CellX, int CellZ, bool Panels);
+    /// <summary>
+    /// What a batch's members share: colour, glow, patch of floor, whether they are walls' own boxes and whether
+    /// a face of theirs may lie where the floor tiles are (see <see cref="MayCarryTiles"/>).
+    /// </summary>
+    public readonly record struct GroupKey(GameColor Color, GameColor Emission, int CellX, int CellZ, bool Panels, bool Tiles);
+
+    /// <summary>
+    /// Whether a face of the shape, drawn through <paramref name="matrix"/>, may face up below
+    /// <see cref="LitShader.FloorTop"/>, where the floors' program lays tiles. Only such draws need that program:
+    /// on every other face its pattern weighs nothing, yet a software renderer works it out for every pixel all the
+    /// same. A box on the axes faces up only at its top; any other shape may anywhere down to its lowest corner.
+    /// </summary>
+    public static bool MayCarryTiles(Shape shape, MeshGeometry geometry, Matrix4x4 matrix)
+    {
+        if (shape == Shape.Box && BoxFaces.Of(geometry.Min, geometry.Max, matrix) is { } box)
+            return box.Max.Y < LitShader.FloorTop;
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? geometry.Min.X : geometry.Max.X, (i & 2) == 0 ? geometry.Min.Y : geometry.Max.Y, (i & 4) == 0 ? geometry.Min.Z : geometry.Max.Z);
+            lowest = MathF.Min(lowest, Vector3.Transform(corner, matrix).Y);
+        }
+        return lowest < LitShader.FloorTop;
+    }
 
     /// <summary>
     /// Whether <paramref name="r"/> is the box of a panelled wall itself, not the trim or skirting that stand
@@ -390,6 +413,8 @@ sealed class StaticBatcher
         public GameColor Emission => Key.Emission;
 
         public bool Panels => Key.Panels;
+
+        public bool Tiles => Key.Tiles;
 
         /// <summary>
         /// Whether a member kept triangles that may be larger than a cell of the cut faces (it is not a box on the

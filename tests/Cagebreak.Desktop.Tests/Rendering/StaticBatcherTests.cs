@@ -218,6 +218,49 @@ public sealed class StaticBatcherTests
     }
 
     [Fact]
+    public void Floor_plates_go_into_batches_of_their_own_so_only_they_pay_for_the_tiles()
+    {
+        using var world = new World();
+        // A floor plate topping out at 1 cm and, in its colour, a marking laid on it and a crate standing on it.
+        var floor = Box(world, new(4, 0.005f, 4), grey, size: new Vector3(8, 0.01f, 8));
+        var marking = Box(world, new(4, 0.015f, 4), grey, size: new Vector3(1, 0.01f, 1));
+        var crate = Box(world, new(5, 0.5f, 5), grey);
+        var batcher = NewBatcher();
+
+        Frames(batcher, Settled, [floor, marking, crate]);
+
+        Assert.Equal(2, batcher.Batches.Count);
+        var tiled = Assert.Single(batcher.Batches, b => b.Tiles);
+        Assert.True(tiled.Contains(floor));
+        Assert.Equal(1, tiled.MemberCount);
+        var plain = Assert.Single(batcher.Batches, b => !b.Tiles);
+        Assert.True(plain.Contains(marking) && plain.Contains(crate));
+    }
+
+    /// <summary>Whether a shape may face up below the floors' top: the size and centre of a unit shape, and a turn about X in degrees.</summary>
+    public static TheoryData<string, Shape, Vector3, Vector3, float, bool> TileCases => new()
+    {
+        { "a floor plate", Shape.Box, new(8, 0.01f, 8), new(0, 0.005f, 0), 0f, true },
+        { "the ground under the floors", Shape.Box, new(100, 1, 100), new(0, -0.5f, 0), 0f, true },
+        { "a crate on the floor", Shape.Box, new(1, 1, 1), new(0, 0.5f, 0), 0f, false },
+        { "a marking laid over the floor", Shape.Box, new(1, 0.01f, 1), new(0, 0.015f, 0), 0f, false },
+        // Turned off the axes a box may face up anywhere it reaches: its lowest corner decides.
+        { "a crate tipped over on the floor", Shape.Box, new(1, 1, 1), new(0, 0.72f, 0), 45f, true },
+        { "a crate tipped over on a shelf", Shape.Box, new(1, 1, 1), new(0, 1.5f, 0), 45f, false },
+        { "a ball on the floor", Shape.Sphere, new(1, 1, 1), new(0, 0.5f, 0), 0f, true },
+        { "a lamp hung above", Shape.Sphere, new(1, 1, 1), new(0, 3f, 0), 0f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TileCases))]
+    public void Only_what_may_face_up_below_the_floors_top_is_drawn_with_the_tiles(string what, Shape shape, Vector3 size, Vector3 centre, float turn, bool tiles)
+    {
+        var matrix = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationX(turn * MathF.PI / 180f) * Matrix4x4.CreateTranslation(centre);
+
+        Assert.True(tiles == StaticBatcher.MayCarryTiles(shape, cube, matrix), what);
+    }
+
+    [Fact]
     public void Shapes_without_triangles_are_drawn_on_their_own()
     {
         using var world = new World();
