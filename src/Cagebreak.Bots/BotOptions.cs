@@ -18,6 +18,9 @@ public sealed record BotOptions
     /// <summary>The name typed into the start screen when it asks for one (3 or more letters).</summary>
     public string PlayerName { get; init; } = "Botty";
 
+    /// <summary>Whether the survivor bot meets a near enemy with stones; without, it can only run (a test of its running sets this).</summary>
+    public bool ThrowsStones { get; init; } = true;
+
     /// <summary>Shared by bots that must press their quick match one after the other (a load tool's many bots); null presses at once.</summary>
     public QuickMatchTurns? Turns { get; init; }
 }

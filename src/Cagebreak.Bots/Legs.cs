@@ -22,6 +22,9 @@ sealed class Legs
     const float StuckDistance = 0.35f;
     const float UnstickSeconds = 0.5f;
 
+    /// <summary>Further than this between two frames, the avatar was put somewhere (a release from the jail), not walked.</summary>
+    const float MovedDistance = 1.5f;
+
     /// <summary>How far round a pool's edge the bot keeps.</summary>
     const float WaterMargin = 0.9f;
 
@@ -36,6 +39,7 @@ sealed class Legs
     Vector3 _stuckFrom;
     float _unstickUntil;
     Vector3 _unstickDirection;
+    Vector3 _walkedFrom = new(float.NaN);
 
     public Legs(ScriptedInput input, Random random)
     {
@@ -96,7 +100,10 @@ sealed class Legs
             Push(avatar, _unstickDirection, 1f, run);
             return false;
         }
-        if (!(Flat(goal - _goal).Length() < 0.3f) || now >= _repathAt)
+        // A path planned from where the avatar was before it was moved leads off the wrong way until the next plan.
+        var moved = !(Flat(me - _walkedFrom).Length() < MovedDistance);
+        _walkedFrom = me;
+        if (!(Flat(goal - _goal).Length() < 0.3f) || now >= _repathAt || moved)
         {
             _goal = goal;
             _repathAt = now + RepathSeconds;

@@ -121,7 +121,7 @@ sealed class SurvivorBrain
             }
         }
 
-        if (enemy is not null && sees && TryThrow(avatar, enemy, distance, now))
+        if (_driver.Options.ThrowsStones && enemy is not null && sees && TryThrow(avatar, enemy, distance, now))
             return;
 
         // Weighing every key and chest by its path is dear: the choice is renewed a few times a second.

@@ -21,12 +21,16 @@ public static class ClusterHosting
 
     /// <summary>
     /// How quickly a dead silo is noticed and a lobby on it comes back elsewhere: probes of one second, two
-    /// missed are enough; calls that get no answer give up after two seconds instead of thirty.
+    /// missed are enough; calls that get no answer give up after two seconds instead of thirty. A probe's time
+    /// may stretch to two seconds on a slow link, not to the four it would by default: a silo whose connection
+    /// spoke within two of those timeouts is not voted dead, so a hung silo (stopped, its sockets open) used to
+    /// keep the lobby for eight seconds of silence before the vote, against two or three for one that died.
     /// </summary>
     public static ISiloBuilder UseFastFailureDetection(this ISiloBuilder silo) => silo
         .Configure<ClusterMembershipOptions>(o =>
         {
             o.ProbeTimeout = TimeSpan.FromSeconds(1);
+            o.MaxProbeTimeout = TimeSpan.FromSeconds(2);
             o.NumMissedProbesLimit = 2;
             o.NumVotesForDeathDeclaration = 1;
             o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
@@ -54,6 +58,7 @@ public static class ClusterHosting
             silo.ConfigureEndpoints(IPAddress.Parse(settings.SiloAddress), settings.SiloPort, settings.GatewayPort, listenOnAnyHostAddress: false);
             silo.UseFastFailureDetection();
             silo.Services.AddSerializer(s => s.AddLobbySerialization());
+            VotedOut.Install(silo.Services);
         });
         builder.Services.AddSingleton(services =>
         {

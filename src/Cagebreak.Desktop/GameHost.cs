@@ -30,7 +30,9 @@ static class GameHost
         var window = Raylib.IsWindowReady();
         if (window)
         {
-            world.Links().Opener = new XdgLinkOpener();
+            var links = world.Links();
+            links.Opener = new XdgLinkOpener(links.ReportFailure);
+            links.Clipboard = new RaylibClipboard();
             world.Share().Sheet = new ClipboardShareSheet();
         }
         var repeatable = options.ScreenshotPath is not null || options.InputScriptPath is not null || options.BenchmarkFrames is not null;

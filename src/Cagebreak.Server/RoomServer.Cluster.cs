@@ -35,7 +35,7 @@ public sealed partial class RoomServer
     {
         _cluster = cluster;
         if (cluster is not null)
-            _ticketGate = new TicketGate(cluster.Tickets, cluster.Node, _limits);
+            _ticketGate = new TicketGate(cluster.Tickets, cluster.Node, cluster.Incarnation, _limits);
     }
 
     long WallMs => (_cluster?.Clock ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds();
@@ -188,7 +188,7 @@ public sealed partial class RoomServer
 
     void SendRedirect(ClientSession session, LobbyAnswer answer, int quickMatchFor = -1)
     {
-        var ticket = new JoinTicket(answer.TicketId, answer.Node, answer.Room, session.Token, answer.Create, answer.Settings ?? [], answer.ExpiresAtMs, quickMatchFor);
+        var ticket = new JoinTicket(answer.TicketId, answer.Node, answer.Incarnation, answer.Room, session.Token, answer.Create, answer.Settings ?? [], answer.ExpiresAtMs, quickMatchFor);
         Send(session, new Redirect(answer.Address, answer.Room, _cluster!.Tickets.Sign(ticket)));
     }
 

@@ -22,6 +22,23 @@ public sealed partial class RoomServer
             _lobby.Add(session);
         }
         Send(session, new LobbyJoined());
+        // Every join is answered with the whole list, a repeated one too (a screen that opens on a connection made
+        // elsewhere joins again for it), but no faster than the client's budget allows: past it one list is owed,
+        // however often it asks meanwhile, and goes out as soon as the budget has refilled.
+        session.RoomListBudget ??= new TokenBucket(_options.RoomListPacketsPerSecond, _options.RoomListPacketsBurst, _now);
+        if (!session.RoomListOwed && !TrySendRoomList(session))
+        {
+            session.RoomListOwed = true;
+            _owedRoomLists.Add(session);
+        }
+    }
+
+    /// <summary>The whole list as the lobby stands (later changes follow it as updates), if the client's budget allows.</summary>
+    bool TrySendRoomList(ClientSession session)
+    {
+        // Asked before the list is made: a list owed is asked after on every update until it goes.
+        if (!session.RoomListBudget!.HasCredit(_now))
+            return false;
         var entries = new List<RoomListEntry>();
         foreach (var room in _rooms.Values)
         {
@@ -29,9 +46,27 @@ public sealed partial class RoomServer
                 entries.Add(room.ListEntry());
         }
         AddRemoteListEntries(entries);
-        foreach (var page in RoomListUpdate.Pages(entries, _limits, _scratch))
+        var pages = RoomListUpdate.Pages(entries, _limits, _scratch);
+        session.RoomListBudget.Spend(pages.Count);
+        foreach (var page in pages)
             Send(session, page);
         CheckBacklog(session);
+        return true;
+    }
+
+    /// <summary>Sends the lists owed to clients still in the lobby whose budget has refilled; forgets those that left.</summary>
+    void SendOwedRoomLists()
+    {
+        for (var i = _owedRoomLists.Count - 1; i >= 0; i--)
+        {
+            var session = _owedRoomLists[i];
+            var waiting = session.InLobby && session.State == SessionState.Ready
+                && _sessions.TryGetValue(session.Connection.Value, out var live) && live == session;
+            if (waiting && !TrySendRoomList(session))
+                continue;
+            session.RoomListOwed = false;
+            _owedRoomLists.RemoveAt(i);
+        }
     }
 
     void HandleLeaveLobby(ClientSession session)

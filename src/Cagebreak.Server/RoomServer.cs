@@ -32,6 +32,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     readonly Dictionary<string, ClientSession?> _tokens = new(StringComparer.Ordinal);
     readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     readonly List<ClientSession> _lobby = [];
+    readonly List<ClientSession> _owedRoomLists = [];
     readonly List<Room> _dirtyRooms = [];
     readonly List<ClientSession> _targets = [];
     readonly int _seatBytes;
@@ -63,6 +64,9 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// <summary>Connected clients.</summary>
     public int ClientCount => _sessions.Count;
 
+    /// <summary>Clients in the lobby waiting for a room list their budget has not yet let go.</summary>
+    public int RoomListsOwed => _owedRoomLists.Count;
+
     /// <summary>Rooms that exist.</summary>
     public int RoomCount => _rooms.Count;
 
@@ -81,6 +85,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _eventsThisUpdate = 0;
         _transport.Poll(this);
         ClusterUpdate();
+        if (_owedRoomLists.Count > 0)
+            SendOwedRoomLists();
         if (_now >= _nextHousekeeping)
         {
             _nextHousekeeping = _now + TimeSpan.FromMilliseconds(100);

@@ -42,6 +42,19 @@ public sealed class RoomServerOptions
     public int RoomsAlivePerClient { get; init; } = 3;
 
     /// <summary>
+    /// Whole room lists sent to one client, counted in their packets (each at most 16 KB, about 700 rooms): this
+    /// many may go at once. Every lobby join is answered with the whole list, and 10,000 rooms are 13 packets, so a
+    /// client repeating its join would otherwise be sent hundreds of kilobytes for every few bytes it sends.
+    /// </summary>
+    public int RoomListPacketsBurst { get; init; } = 64;
+
+    /// <summary>
+    /// How fast that budget refills. A join beyond it is answered at once, and its list follows when the budget
+    /// allows; joins meanwhile add nothing to what is owed.
+    /// </summary>
+    public double RoomListPacketsPerSecond { get; init; } = 4;
+
+    /// <summary>
     /// Reliable packets the server keeps queued for one connection before it gives up on it: a consumer that
     /// stops acknowledging must cost the server a bounded amount, not whatever the others send it.
     /// </summary>

@@ -1,8 +1,12 @@
 using System.Globalization;
+using System.Numerics;
 using Cagebreak.Game.App;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Diagnostics;
+using Cagebreak.Platform.Networking;
+using Cagebreak.Platform.Physics;
+using Cagebreak.Platform.Scenes;
 using Cagebreak.Server;
 using Cagebreak.TestKit;
 
@@ -55,6 +59,15 @@ sealed class BotArena : IDisposable
         RunUntil(() => Bot.Phase == BotPhase.Playing, 60, "the bot playing its match");
         Assert.Equal(BotPhase.Playing, Bot.Phase);
         return Match!;
+    }
+
+    /// <summary>Puts <paramref name="avatar"/>, driven from <paramref name="owner"/>, at <paramref name="at"/> facing <paramref name="towards"/>, at rest.</summary>
+    public static void Place(World owner, GameObject avatar, Vector3 at, Vector3 towards)
+    {
+        using var _ = owner.Enter();
+        if (avatar.GetComponent<Rigidbody>() is { } body)
+            body.Velocity = Vector3.Zero;
+        avatar.GetComponent<NetworkTransform>()!.Teleport(at, Angles.LookRotation((towards - at) with { Y = 0 }));
     }
 
     /// <summary>Engine faults: lines with an exception. The game's own error-level lines are ordinary events.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cagebreak.Game.AI;
 using Cagebreak.Game.App;
 using Cagebreak.Game.Characters;
@@ -18,15 +19,23 @@ public sealed class EnemyBotTests
 {
     static readonly string StillEnemy = BotArena.Tuning(enemyAiSpeed: 0);
 
+    /// <summary>Where the Duos case sets the hunt: the bot at the south enemy spawn, Ann in the west room, two walls between.</summary>
+    static readonly Vector3 HunterAt = new(0f, 0.05f, -18f);
+
+    static readonly Vector3 AnnAt = new(-18f, 0.05f, -4f);
+
     /// <summary>
-    /// Duos: Ann, a human survivor on her own client, stands where she spawned, and only her client can turn the hit
+    /// Duos: Ann, a human survivor on her own client, stands in the west room, and only her client can turn the hit
     /// into a capture. Squad: Ann leaves before the countdown ends, so the prey are the AI survivors, who run and throw.
     /// </summary>
-    // Each case's seed lays out a match where its point shows: walls between the bot and Ann (Duos), and no AI enemy
-    // standing where the bot catches its prey.
+    // The hunt is set, not drawn: the spawns the seed picks may put Ann in plain line of the bot, and a survivor
+    // who drowns counts as a capture too, so the bot's own catch is told by its bat, next to it.
+    // Several seeds, so the match's and the bot's own draws are shown not to matter.
     [Theory]
-    [InlineData(BotMode.Duos, true, 32)]
-    [InlineData(BotMode.Squad, false, 9)]
+    [InlineData(BotMode.Duos, true, 1)]
+    [InlineData(BotMode.Duos, true, 2)]
+    [InlineData(BotMode.Squad, false, 1)]
+    [InlineData(BotMode.Squad, false, 2)]
     public void Named_the_enemy_the_bot_hunts_survivors_along_the_paths_and_captures_one_with_the_bat(BotMode mode, bool annStays, int seed)
     {
         using var arena = BotArena.Start(seed, new BotOptions { Mode = mode, Seed = seed, PlayerName = "Hunter" }, StillEnemy);
@@ -47,53 +56,66 @@ public sealed class EnemyBotTests
         var mesh = world.Navigation().Mesh!;
         var aiEnemies = world.FindObjectsOfType<AICharacterControl>().ToList();
         var annGm = ann.World.FindObjectOfType<MyGameManager>();
+        var road = 0f;
+        var beeline = 0f;
         if (annStays)
-            arena.Sandbox.RunUntil(() => annGm!.isGameRunning, 10, "Ann's survivor avatar");
-        var annAt = annStays ? annGm!.CurPlayer!.Transform.Position : default;
-        var road = annStays ? Legs.PathLength(world, avatar.Transform.Position, annAt) : 0f;
-        var beeline = Legs.Flat(annAt - avatar.Transform.Position).Length();
+        {
+            arena.Sandbox.RunUntil(() => annGm!.isGameRunning && annGm.CurPlayer is not null, 10, "Ann's survivor avatar");
+            BotArena.Place(world, avatar, HunterAt, AnnAt);
+            BotArena.Place(ann.World, annGm!.CurPlayer!, AnnAt, HunterAt);
+            // Until the bot's client shows Ann where she was put.
+            arena.Sandbox.RunUntil(() => world.FindGameObjectsWithTag("Player").Any(p => Legs.Flat(p.Transform.Position - AnnAt).Length() < 0.5f), 60, "Ann's copy in the west room");
+            road = Legs.PathLength(world, avatar.Transform.Position, AnnAt);
+            beeline = Legs.Flat(AnnAt - avatar.Transform.Position).Length();
+            // Walls stand between them: the walkable way is well longer than the line.
+            Assert.True(road > beeline * 1.2f, $"the way is {road:0.0} m, the line {beeline:0.0} m");
+        }
 
         // What happened, frame by frame: the bot's swings, its road, and who stood near each survivor when its
-        // capture began.
+        // capture began. The hunt ends with a survivor hit next to the bot while its swing was on.
         var swings = 0;
-        var hitsNearBot = 0;
-        var hitsNearAiEnemy = 0;
         var offGrid = 0;
         var travelled = 0f;
         var last = avatar.Transform.Position;
         var hit = new HashSet<PlayerHealth>();
-        var wasSwinging = false;
+        PlayerHealth? caught = null;
+        var caughtNearAiEnemy = false;
+        var swungAt = float.NegativeInfinity;
         arena.RunUntil(() =>
         {
             var me = avatar.Transform.Position;
-            if (!mesh.IsWalkable(me))
+            // The grid is drawn in cells a quarter metre wide: a character that rounds a corner clear of the wall
+            // may stand in a cell left out, but never a cell beyond.
+            if (!mesh.IsWalkable(me) && !mesh.SamplePosition(me, mesh.CellSize, NavMesh.AllAreas, out _))
                 offGrid++;
             travelled += Legs.Flat(me - last).Length();
             last = me;
-            var swinging = arena.Bot.Activity.StartsWith("swinging", StringComparison.Ordinal);
-            if (swinging && !wasSwinging)
-                swings++;
-            wasSwinging = swinging;
+            if (arena.Bot.Activity.StartsWith("swinging", StringComparison.Ordinal))
+            {
+                if (arena.Sandbox.Time - swungAt > 0.5)
+                    swings++;
+                swungAt = (float)arena.Sandbox.Time;
+            }
             foreach (var survivor in world.FindObjectsOfType<PlayerHealth>())
             {
                 if (!survivor.GotHit || !hit.Add(survivor))
                     continue;
                 var at = survivor.Transform.Position;
-                if (Legs.Flat(at - me).Length() < 2.5f)
-                    hitsNearBot++;
-                if (aiEnemies.Exists(e => Legs.Flat(e.Transform.Position - at).Length() < 3f))
-                    hitsNearAiEnemy++;
+                if (caught is null && Legs.Flat(at - me).Length() < 2.5f && arena.Sandbox.Time - swungAt < 1.5)
+                {
+                    caught = survivor;
+                    caughtNearAiEnemy = aiEnemies.Exists(e => Legs.Flat(e.Transform.Position - at).Length() < 3f);
+                }
             }
-            return arena.Bot.Summary.Captures >= 1 && arena.Bot.Activity != "";
-        }, 240, "a capture");
-        arena.Sandbox.RunSeconds(1);
+            return caught is not null;
+        }, 240, "a survivor hit by the bot's bat");
+        arena.RunUntil(() => caught!.inJail && arena.Bot.Summary.Captures >= 1, 5, "the capture of the survivor the bot hit");
 
         var summary = arena.Bot.Summary;
-        Assert.True(summary.Captures >= 1, summary.ToJson());
+        Assert.True(caught!.inJail, summary.ToJson());
         Assert.Equal(1, summary.Team);
         Assert.True(swings >= 1, "the bot never swung");
-        Assert.True(hitsNearBot >= 1, $"no survivor was hit next to the bot ({hit.Count} hit)");
-        Assert.Equal(0, hitsNearAiEnemy);
+        Assert.False(caughtNearAiEnemy, "an AI enemy stood by the survivor the bot caught");
         // It went round walls, on the walkable floor, not straight at its prey.
         Assert.True(travelled > 5f, $"the bot walked {travelled:0.0} m");
         Assert.Equal(0, offGrid);
@@ -101,8 +123,7 @@ public sealed class EnemyBotTests
         Assert.Empty(summary.Errors);
         if (annStays)
         {
-            // Walls stand between them, and the bot took the walkable way round, not a line of its own.
-            Assert.True(road > beeline * 1.2f, $"the way is {road:0.0} m, the line {beeline:0.0} m");
+            // The bot took the walkable way round, not a line of its own.
             Assert.InRange(travelled, road * 0.8f, road * 1.5f);
             // Ann was the only survivor: her capture ends the match, won by the bot's side.
             arena.RunUntil(() => arena.Bot.IsDone, 5, "the end of the match");

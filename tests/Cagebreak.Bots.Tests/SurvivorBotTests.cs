@@ -94,7 +94,7 @@ public sealed class SurvivorBotTests
         // Put the survivor a few steps from the enemy, facing it, on open floor.
         var from = enemy.Transform.Position;
         var spot = FreeSpotNear(world, from, 7f);
-        Place(arena, gm.CurPlayer!, spot, from);
+        BotArena.Place(arena.Client.World, gm.CurPlayer!, spot, from);
         var throwsBefore = arena.Bot.Summary.Throws;
 
         var stunned = false;
@@ -107,26 +107,52 @@ public sealed class SurvivorBotTests
         Assert.Empty(arena.Faults());
     }
 
-    [Fact]
-    public void An_enemy_coming_at_the_bot_from_behind_makes_it_run()
+    /// <summary>The chase the running test sets: the east corridor, 4 m wide and open for 30 m to the south.</summary>
+    static readonly Vector3 RunFrom = new(10f, 0.05f, 2f);
+
+    /// <summary>7 m behind the bot, up the same corridor: in sight, near enough to run from, too far to be swung at.</summary>
+    static readonly Vector3 ChaseFrom = new(10f, 0.05f, 9f);
+
+    // The chase is set, not drawn: where the seed happens to bring the enemy, the bot may have just thrown a stone
+    // (and rightly goes back to its job past a stunned enemy) or stand cornered, and running shows as nothing.
+    // Several seeds, so the bot's and the match's own draws are shown not to matter. At seed 29 the bot's job lies
+    // straight down the corridor, and a bot that walked on along the path planned before it was put there set off
+    // sideways.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(29)]
+    public void An_enemy_coming_at_the_bot_from_behind_makes_it_run(int seed)
     {
-        // A seed whose enemy comes at the bot with open floor ahead of it; cornered, running shows as nothing.
-        using var arena = BotArena.Start(seed: 3, new BotOptions { Seed = 3 }, BotArena.Tuning(enemyAiSpeed: 5));
+        using var arena = BotArena.Start(seed, new BotOptions { Seed = seed, ThrowsStones = false }, BotArena.Tuning(enemyAiSpeed: 5));
         var gm = arena.RunToPlay();
         var world = arena.Client.World;
         var enemy = world.FindObjectOfType<AICharacterControl>()!;
-        arena.RunUntil(() => Vector3.Distance(enemy.Transform.Position, gm.CurPlayer!.Transform.Position) < SurvivorBrain.FleeDistance
-            && arena.Bot.Activity.StartsWith("running", StringComparison.Ordinal), 120, "the bot running from the enemy");
-        Assert.StartsWith("running from", arena.Bot.Activity, StringComparison.Ordinal);
+        var avatar = gm.CurPlayer!;
+        // Once the enemy knows of the survivor: its list of them is drawn up a moment after play starts.
+        arena.RunUntil(() => enemy.triggerList.Count > 0, 2, "the enemy's list of survivors");
+        BotArena.Place(arena.Client.World, avatar, RunFrom, RunFrom - Vector3.UnitZ);
+        using (world.Enter())
+        {
+            Assert.True(enemy.agent!.Warp(ChaseFrom));
+            enemy.FollowTarget(avatar.Transform);
+        }
+        arena.Sandbox.RunFrames(1);
+        // Off at once: running from it, or on to a job whose way leads straight away from it.
+        Assert.Matches("^(running from|walking to)", arena.Bot.Activity);
+        Assert.True(enemy.Follows);
 
         // Running means getting away from where the enemy is, and not being caught doing it.
-        var avatar = gm.CurPlayer!;
         var them = enemy.Transform.Position;
         var gap = Vector3.Distance(them, avatar.Transform.Position);
+        Assert.InRange(gap, 5f, SurvivorBrain.FleeDistance);
         arena.Sandbox.RunSeconds(0.5);
         Assert.True(Vector3.Distance(them, avatar.Transform.Position) > gap + 1f, $"from {gap:0.0} m the bot got to {Vector3.Distance(them, avatar.Transform.Position):0.0} m");
         arena.Sandbox.RunSeconds(1.5);
-        Assert.False(avatar.GetComponent<PlayerHealth>()!.inJail);
+        var health = avatar.GetComponent<PlayerHealth>()!;
+        Assert.False(health.GotHit || health.inJail);
+        Assert.True(enemy.Follows, "the enemy gave up the chase, so nothing was shown");
     }
 
     [Theory]
@@ -190,11 +216,4 @@ public sealed class SurvivorBotTests
         throw new InvalidOperationException("no open floor round the enemy");
     }
 
-    static void Place(BotArena arena, GameObject avatar, Vector3 at, Vector3 towards)
-    {
-        using var _ = arena.Client.World.Enter();
-        if (avatar.GetComponent<Rigidbody>() is { } body)
-            body.Velocity = Vector3.Zero;
-        avatar.GetComponent<NetworkTransform>()!.Teleport(at, Angles.LookRotation((towards - at) with { Y = 0 }));
-    }
 }

@@ -67,7 +67,7 @@ public sealed class LobbyGrainTests
         Assert.True(await lobby.HeartbeatAsync(Report("b", 2, [new ReportedRoom("r", 4, 3, OpenVisible, "k", listed)])));
         Assert.False(await lobby.HeartbeatAsync(Report("b", 1, [])));
         var match = await lobby.QuickMatchAsync(new QuickMatchRequest("a", 4, "k"));
-        Assert.Equal((LobbyVerdict.Redirect, "b", "b:5055", "r", false), (match.Verdict, match.Node, match.Address, match.Room, match.Create));
+        Assert.Equal((LobbyVerdict.Redirect, "b", "b:5055", "r", false, 1L), (match.Verdict, match.Node, match.Address, match.Room, match.Create, match.Incarnation));
         Assert.Equal(LobbyVerdict.NotFound, (await lobby.QuickMatchAsync(new QuickMatchRequest("a", 4, "k"))).Verdict);
 
         var placed = await lobby.CreateAsync(new CreateRequest("a", "", 2, OpenVisible, "", [4, 2], FitsLocally: false));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Cagebreak.Bots;
 using Cagebreak.Game.App;
 using Cagebreak.Game.Characters;
@@ -12,9 +13,10 @@ namespace Cagebreak.Benchmarks.Match;
 
 /// <summary>
 /// <c>capture [--seeds N] [--first S]</c>: how long a newcomer lasts in a Solo match at the default settings, on
-/// the sandbox's virtual clock, one match per seed. Two players are timed: (a) a survivor who stands where it
-/// spawned and touches nothing, and (b) the Solo survivor bot, which plays from the start screen on (keys, chests,
-/// running from the enemy). The time is from the end of the countdown (play starts) to the moment the AI enemy's
+/// the sandbox's virtual clock, one match per seed. Three players are timed: (a) a survivor who stands where it
+/// spawned and touches nothing, (b) the Solo survivor bot, which plays from the start screen on (keys, chests,
+/// running from the enemy), and (c) a survivor who wanders from way point to way point at full speed and pays the
+/// enemy no heed, as a newcomer finding their way round does. The time is from the end of the countdown (play starts) to the moment the AI enemy's
 /// bat lands on that survivor (its capture begins). A survivor not caught before the match's time runs out
 /// counts as "not caught".
 /// </summary>
@@ -40,22 +42,52 @@ public static class CaptureTiming
         Report("(a) a survivor standing at its spawn", standing);
         var bot = Enumerable.Range(first, seeds).Select(Bot).ToArray();
         Report("(b) the Solo survivor bot", bot);
+        var wandering = Enumerable.Range(first, seeds).Select(Wandering).ToArray();
+        Report("(c) a survivor wandering the way points", wandering);
         return true;
     }
 
     /// <summary>Seconds of play before the capture of a survivor who never moves; null when the match ran out first.</summary>
     static double? Standing(int seed)
     {
-        using var sandbox = Sandbox.Start(seed, FrameTime);
-        var human = sandbox.Join("Stander", configure: GameContent.Register);
+        var (sandbox, _, gm) = SoloMatch(seed, "Stander");
+        using (sandbox)
+            return TimeToCapture(sandbox, gm, $"standing, seed {seed}");
+    }
+
+    /// <summary>Seconds of play before the capture of a survivor who walks to one way point after another, drawn at random.</summary>
+    static double? Wandering(int seed)
+    {
+        var (sandbox, human, gm) = SoloMatch(seed, "Wanderer");
+        using (sandbox)
+        {
+            var legs = new Legs(human.Input, new Random(seed));
+            var draw = new Random(seed);
+            Vector3? goal = null;
+            return TimeToCapture(sandbox, gm, $"wandering, seed {seed}", () =>
+            {
+                if (gm.CurPlayer is not { } avatar || gm.WayPoints.Length == 0)
+                    return;
+                goal ??= gm.WayPoints[draw.Next(gm.WayPoints.Length)].Position;
+                using var _ = human.World.Enter();
+                if (legs.WalkTo(avatar, goal.Value, (float)sandbox.Time, reach: 1f))
+                    goal = null;
+            });
+        }
+    }
+
+    /// <summary>A Solo room made the way the start screen makes it, with one human in its match scene.</summary>
+    static (Sandbox Sandbox, SandboxWorld Human, MyGameManager Match) SoloMatch(int seed, string name)
+    {
+        var sandbox = Sandbox.Start(seed, FrameTime);
+        var human = sandbox.Join(name, configure: GameContent.Register);
         var net = human.World.Network();
         var loader = new LoadOnJoin(net);
         net.AddCallbackTarget(loader);
         net.CreateRoom(RoomName, new RoomOptions { MaxPlayers = 1, CustomRoomProperties = new StartManager().RoomProperties(StartManager.QuickMatchMode.Solo) });
         sandbox.RunUntil(() => human.World.FindObjectOfType<MyGameManager>() is not null, 600, "entering the match");
         net.RemoveCallbackTarget(loader);
-        var gm = human.World.FindObjectOfType<MyGameManager>()!;
-        return TimeToCapture(sandbox, gm, $"standing, seed {seed}");
+        return (sandbox, human, human.World.FindObjectOfType<MyGameManager>()!);
     }
 
     /// <summary>Seconds of play before the Solo bot's survivor is caught; null when the match ran out first.</summary>
@@ -73,7 +105,7 @@ public static class CaptureTiming
         return TimeToCapture(sandbox, gm, $"bot, seed {seed}");
     }
 
-    static double? TimeToCapture(Sandbox sandbox, MyGameManager gm, string what)
+    static double? TimeToCapture(Sandbox sandbox, MyGameManager gm, string what, Action? eachFrame = null)
     {
         sandbox.RunUntil(() => gm.isGameRunning, 60 * 60, $"{what}: the start");
         var started = sandbox.Time;
@@ -81,6 +113,7 @@ public static class CaptureTiming
         var caught = false;
         sandbox.RunUntil(() =>
         {
+            eachFrame?.Invoke();
             health ??= gm.CurPlayer?.GetComponent<PlayerHealth>();
             caught = health is { GotHit: true } or { inJail: true };
             return caught || gm.GameOver;

@@ -156,6 +156,7 @@ public sealed class PickUpManager : NetworkBehaviour
         }
         else if (target.CompareTag(ExitDoorTag))
         {
+            match.EscapedHere = true;
             match.EndGame(0);
             World.Log.Info("Player won");
         }

@@ -147,6 +147,7 @@ public static class StartScene
         backKey.OpenPanels =
         [
             () => world.Share().DismissConfirmation(),
+            () => world.Links().DismissNotice(),
             () => Close(world.Consent().Showing is { IsShowing: true }, () => world.Consent().Showing!.Dismiss()),
             () => Close(ratePrompt.IsShowing, ratePrompt.RateLater),
             () => Close(settings.IsOpen, settings.Close),

@@ -148,6 +148,12 @@ public sealed partial class MyGameManager : NetworkBehaviour, IOnEventCallback, 
     /// <summary>The local client's team won the match (set by the game-over event).</summary>
     public bool Victory;
 
+    /// <summary>
+    /// This client's own survivor completed the escape. The game-over event names only the winning team, so a
+    /// survivor's screen cannot tell its own escape from a teammate's without it.
+    /// </summary>
+    public bool EscapedHere;
+
     /// <summary>This world's match controller, or null outside the game scene.</summary>
     public static MyGameManager? Instance => instance.Value;
 

@@ -18,7 +18,10 @@ public sealed class ClusterNodeOptions
     /// <summary>Rooms this node holds at most; a create beyond them goes to another node.</summary>
     public int MaxRooms { get; init; } = int.MaxValue;
 
-    /// <summary>Grows with every start, so the lobby can tell this run's reports from an earlier run's.</summary>
+    /// <summary>
+    /// Grows with every start, so the lobby can tell this run's reports from an earlier run's, and this run takes
+    /// no ticket issued for an earlier one (whose used tickets it no longer knows).
+    /// </summary>
     public long Incarnation { get; init; } = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>How often the node reports its rooms.</summary>

@@ -10,13 +10,14 @@ namespace Cagebreak.Server.Lobby;
 /// </summary>
 /// <param name="Id">The ticket's id: the seat promise the lobby counts, and what makes the ticket single-use.</param>
 /// <param name="Node">The only node that accepts it.</param>
+/// <param name="Incarnation">The run of that node it was issued for, as the lobby last heard it: a node restarted since has forgotten which tickets it took, so it takes none of an earlier run.</param>
 /// <param name="Room">The room.</param>
 /// <param name="Player">The player's identity (its resume token): the redeemer must present it, and the room's node adopts it, so a rejoin there finds the seat.</param>
 /// <param name="Create">Whether the room may not exist yet; then the first ticket creates it.</param>
 /// <param name="Settings">The room's settings, as a create request on the wire, when it may have to be created.</param>
 /// <param name="ExpiresAtMs">The end of its life, in Unix milliseconds.</param>
 /// <param name="QuickMatchFor">For a quick match, the capacity it asked for (0 any); -1 for a join by name or a create.</param>
-public sealed record JoinTicket(string Id, string Node, string Room, string Player, bool Create, byte[] Settings, long ExpiresAtMs, int QuickMatchFor = -1);
+public sealed record JoinTicket(string Id, string Node, long Incarnation, string Room, string Player, bool Create, byte[] Settings, long ExpiresAtMs, int QuickMatchFor = -1);
 
 /// <summary>Why a ticket was refused.</summary>
 public enum TicketFault : byte
@@ -35,6 +36,8 @@ public enum TicketFault : byte
     OtherNode,
     /// <summary>It names another player than the one presenting it.</summary>
     OtherPlayer,
+    /// <summary>It was issued for an earlier run of the node, whose used tickets the node no longer knows.</summary>
+    OtherRun,
 }
 
 /// <summary>
@@ -44,7 +47,9 @@ public enum TicketFault : byte
 /// </summary>
 public sealed class TicketSigner
 {
-    const byte Layout = 1;
+    // 2: the node's incarnation follows its name. Only nodes read tickets (a client carries them unread), so
+    // the layout moves with the nodes, not with the client's wire revision.
+    const byte Layout = 2;
     const int MacBytes = 32;
     readonly Dictionary<string, byte[]> _keys;
     readonly string _currentKeyId;
@@ -102,6 +107,7 @@ public sealed class TicketSigner
         writer.WriteString(_currentKeyId);
         writer.WriteString(ticket.Id);
         writer.WriteString(ticket.Node);
+        writer.WriteInt64(ticket.Incarnation);
         writer.WriteString(ticket.Room);
         writer.WriteString(ticket.Player);
         writer.WriteBool(ticket.Create);
@@ -137,6 +143,7 @@ public sealed class TicketSigner
                 return TicketFault.Forged;
             var id = reader.ReadString(limits.MaxIdentifierBytes);
             var node = reader.ReadString(limits.MaxShortTextBytes);
+            var incarnation = reader.ReadInt64();
             var room = reader.ReadString(limits.MaxRoomNameBytes);
             var player = reader.ReadString(limits.MaxShortTextBytes);
             var create = reader.ReadBool();
@@ -144,7 +151,7 @@ public sealed class TicketSigner
             var settings = reader.ReadBytes(reader.ReadCount(limits.MaxPacketBytes)).ToArray();
             var quickMatchFor = reader.ReadInt32();
             reader.EnsureEnd();
-            ticket = new JoinTicket(id, node, room, player, create, settings, expires, quickMatchFor);
+            ticket = new JoinTicket(id, node, incarnation, room, player, create, settings, expires, quickMatchFor);
             return TicketFault.None;
         }
         catch (ProtocolException)
@@ -155,16 +162,21 @@ public sealed class TicketSigner
 }
 
 /// <summary>
-/// A node's check of the tickets presented to it: signature, node, player, life, and single use. It
-/// remembers redeemed tickets for their lifetime, which is also what it reports to the lobby as used.
+/// A node's check of the tickets presented to it: signature, node and run, player, life, and single use. It
+/// remembers redeemed tickets for their lifetime, which is also what it reports to the lobby as used. That
+/// memory ends with the process; a ticket names the run it was issued for, so a restarted node, which no
+/// longer knows what it took, refuses every ticket of its earlier runs instead of taking one twice.
 /// </summary>
-public sealed class TicketGate(TicketSigner signer, string node, ProtocolLimits limits)
+public sealed class TicketGate(TicketSigner signer, string node, long incarnation, ProtocolLimits limits)
 {
     readonly Dictionary<string, long> _used = new(StringComparer.Ordinal);
     readonly List<string> _expired = [];
 
     /// <summary>The node's name, what its tickets must name.</summary>
     public string Node { get; } = node;
+
+    /// <summary>This run of the node, what its tickets must name.</summary>
+    public long Incarnation { get; } = incarnation;
 
     /// <summary>The signer, for the tickets this node hands out as a front door.</summary>
     public TicketSigner Signer { get; } = signer;
@@ -179,6 +191,8 @@ public sealed class TicketGate(TicketSigner signer, string node, ProtocolLimits 
         var t = ticket!;
         if (t.Node != Node)
             return TicketFault.OtherNode;
+        if (t.Incarnation != Incarnation)
+            return TicketFault.OtherRun;
         if (t.ExpiresAtMs <= nowMs)
             return TicketFault.Expired;
         if (_used.ContainsKey(t.Id))
@@ -217,6 +231,7 @@ public sealed class TicketGate(TicketSigner signer, string node, ProtocolLimits 
         TicketFault.Used => "The join ticket was used already.",
         TicketFault.OtherNode => "The join ticket is for another server.",
         TicketFault.OtherPlayer => "The join ticket is for another player.",
+        TicketFault.OtherRun => "The join ticket was made before this server restarted.",
         _ => "",
     };
 }

@@ -69,8 +69,9 @@ public enum LobbyVerdict : byte
 /// <param name="Settings">The room's settings when it has to be created.</param>
 /// <param name="TicketId">The seat promise the lobby counts until the node reports it used or it expires.</param>
 /// <param name="ExpiresAtMs">When the promise ends, in Unix milliseconds.</param>
+/// <param name="Incarnation">The run of the node the lobby last heard: the ticket names it, and a node restarted since refuses it.</param>
 public sealed record LobbyAnswer(LobbyVerdict Verdict, string Node = "", string Address = "", string Room = "", bool Create = false,
-    byte[]? Settings = null, string TicketId = "", long ExpiresAtMs = 0)
+    byte[]? Settings = null, string TicketId = "", long ExpiresAtMs = 0, long Incarnation = 0)
 {
     internal static readonly LobbyAnswer NotFound = new(LobbyVerdict.NotFound);
     internal static readonly LobbyAnswer Retry = new(LobbyVerdict.Retry);

@@ -292,8 +292,9 @@ public sealed class LobbyRules
         if (room.Pending)
             room.PendingUntilMs = Math.Max(room.PendingUntilMs, expires + GraceMs);
         Index(room);
-        var address = _nodes.GetValueOrDefault(room.Node)?.Address ?? "";
-        return new LobbyAnswer(LobbyVerdict.Redirect, room.Node, address, room.Name, room.Pending, room.Pending ? room.Settings : null, id, expires);
+        var node = _nodes.GetValueOrDefault(room.Node);
+        return new LobbyAnswer(LobbyVerdict.Redirect, room.Node, node?.Address ?? "", room.Name, room.Pending, room.Pending ? room.Settings : null, id, expires,
+            node?.Incarnation ?? 0);
     }
 
     /// <summary>Forgets what time has ended: promises, rooms nobody created, nodes gone silent.</summary>

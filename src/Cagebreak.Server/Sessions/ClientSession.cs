@@ -14,6 +14,12 @@ internal sealed class ClientSession(ConnectionId connection, TimeSpan connectedA
     public string Region { get; set; } = "";
     public string Token { get; set; } = "";
     public bool InLobby { get; set; }
+
+    /// <summary>The whole room lists this client may be sent, in packets; made at its first lobby join.</summary>
+    public TokenBucket? RoomListBudget { get; set; }
+
+    /// <summary>A lobby join asked for the whole list, and the budget has not yet let it go.</summary>
+    public bool RoomListOwed { get; set; }
     public Room? Room { get; set; }
     public RoomPlayer? Player { get; set; }
 

@@ -8,6 +8,7 @@ sealed class ChildProcess : IDisposable
 {
     readonly Process _process;
     readonly ConcurrentQueue<string> _lines = new();
+    readonly Stopwatch _age = Stopwatch.StartNew();
 
     public ChildProcess(string name, string file, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -42,9 +43,26 @@ sealed class ChildProcess : IDisposable
 
     void Keep(string? line)
     {
+        // Seconds since the start in front of every line: what a failure's log is read for is mostly when.
         if (line is not null)
-            _lines.Enqueue(line);
+            _lines.Enqueue(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_age.Elapsed.TotalSeconds,7:0.000} {line}"));
     }
+
+    /// <summary>SIGSTOP: the process hangs as a whole (a frozen machine, a stalled VM), its sockets open and silent.</summary>
+    public void Freeze() => Signal("-STOP");
+
+    /// <summary>SIGCONT: it carries on where it stood, unaware that time has passed.</summary>
+    public void Thaw() => Signal("-CONT");
+
+    void Signal(string signal)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { signal, Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
+        if (kill.ExitCode != 0)
+            throw new InvalidOperationException($"kill {signal} {Id} failed with {kill.ExitCode}.");
+    }
+
+    public int ExitCode => _process.ExitCode;
 
     /// <summary>SIGKILL: no goodbye, as when a machine dies.</summary>
     public void KillHard()

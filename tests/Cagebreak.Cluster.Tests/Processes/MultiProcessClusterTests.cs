@@ -1,12 +1,7 @@
 using System.Diagnostics;
-using System.Globalization;
 using Cagebreak.Bots;
 using Cagebreak.Platform.Networking;
 using Cagebreak.Protocol.Messages;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Orleans.Configuration;
-using Orleans.Serialization;
 using Xunit.Abstractions;
 
 namespace Cagebreak.Cluster.Tests.Processes;
@@ -52,7 +47,7 @@ public sealed class MultiProcessClusterTests(ITestOutputHelper output)
             }
 
             // Round two: a node dies in the middle of its matches.
-            var lobbyNode = LobbyNode(cluster);
+            var lobbyNode = cluster.LobbyNode();
             var doomed = cluster.Nodes.First(n => n != lobbyNode);
             var witness = cluster.Nodes.First(n => n != lobbyNode && n != doomed);
             using var bait = Probe.Connect(doomed.Port);
@@ -87,7 +82,7 @@ public sealed class MultiProcessClusterTests(ITestOutputHelper output)
             // The lobby's silo dies: the lobby comes back on another and is rebuilt from the nodes' next reports.
             cluster.Start(doomed);
             cluster.WaitListening(doomed);
-            lobbyNode = LobbyNode(cluster);
+            lobbyNode = cluster.LobbyNode();
             var holder = cluster.Nodes.First(n => n != lobbyNode);
             var asker = cluster.Nodes.First(n => n != lobbyNode && n != holder);
             using var room = Probe.Connect(holder.Port);
@@ -113,29 +108,4 @@ public sealed class MultiProcessClusterTests(ITestOutputHelper output)
         if (!Ports.WaitFor(condition, limit))
             Assert.Fail($"{what} did not happen within {limit.TotalSeconds} s: {crew.Describe()}");
     }
-
-    /// <summary>The node whose silo holds the lobby grain now, asked of the cluster itself.</summary>
-    static LocalCluster.Node LobbyNode(LocalCluster cluster)
-    {
-        var builder = Host.CreateApplicationBuilder();
-        builder.UseOrleansClient(client =>
-        {
-            client.Configure<ClusterOptions>(o =>
-            {
-                o.ClusterId = ClusterIdOf(cluster);
-                o.ServiceId = "cagebreak";
-            });
-            client.UseRedisClustering($"127.0.0.1:{cluster.RedisPort}");
-            client.Services.AddSerializer(s => s.AddLobbySerialization());
-        });
-        using var host = builder.Build();
-        host.Start();
-        var silo = host.Services.GetRequiredService<IClusterClient>().GetGrain<ILobbyGrain>("default").Silo().GetAwaiter().GetResult();
-        host.StopAsync().GetAwaiter().GetResult();
-        // "S127.0.0.1:11111:123456": the silo port names the node.
-        var port = int.Parse(silo.Split(':')[1], CultureInfo.InvariantCulture);
-        return cluster.Nodes.Single(n => n.SiloPort == port);
-    }
-
-    static string ClusterIdOf(LocalCluster cluster) => cluster.ClusterId;
 }

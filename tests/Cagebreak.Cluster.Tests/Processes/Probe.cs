@@ -14,7 +14,7 @@ sealed class Probe : ITransportHandler, IDisposable
     readonly ConcurrentQueue<Message> _received = new();
     readonly PacketWriter _writer = new();
     bool _connected;
-    bool _closed;
+    volatile bool _closed;
 
     Probe(int port, Message hello)
     {
@@ -34,6 +34,9 @@ sealed class Probe : ITransportHandler, IDisposable
     public static Probe Follow(Redirect redirect, string token) =>
         new(int.Parse(redirect.Address[(redirect.Address.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture),
             new TicketHello(new Hello("1.0", "probe", "test", token), redirect.Ticket));
+
+    /// <summary>Whether the node closed the connection, or the transport gave up on it.</summary>
+    public bool Closed => _closed;
 
     /// <summary>Keeps the connection answered (LiteNetLib's pings) without waiting for anything.</summary>
     public void Pump() => _transport.Poll(this);
@@ -80,7 +83,16 @@ sealed class Probe : ITransportHandler, IDisposable
         _received.Enqueue(message);
     }
 
-    void ITransportHandler.OnDisconnected(ConnectionId connection, DisconnectCause cause, ReadOnlySpan<byte> data) => _closed = true;
+    void ITransportHandler.OnDisconnected(ConnectionId connection, DisconnectCause cause, ReadOnlySpan<byte> data)
+    {
+        // A server that closes a connection says why in the close itself.
+        if (!data.IsEmpty)
+            _received.Enqueue(MessageCodec.DecodeFromServer(data, ProtocolLimits.Default));
+        _closed = true;
+    }
+
+    /// <summary>Whether a message of that kind came since the last request (from any thread).</summary>
+    public T? Got<T>() where T : Message => _received.OfType<T>().FirstOrDefault();
 
     public void Dispose()
     {

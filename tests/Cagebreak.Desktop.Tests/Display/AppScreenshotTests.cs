@@ -16,14 +16,15 @@ public sealed class AppScreenshotTests(ITestOutputHelper output)
     static readonly (int Left, int Top, int Right, int Bottom) settingsClose = (530, 618, 750, 662);
     static readonly (int Left, int Top, int Right, int Bottom) promptStore = (330, 405, 610, 455);
     static readonly (int Left, int Top, int Right, int Bottom) termsAccept = (500, 490, 780, 542);
+    static readonly (int Left, int Top, int Right, int Bottom) linkOk = (680, 432, 880, 476);
     static readonly (int Left, int Top, int Right, int Bottom) pauseResume = (470, 280, 810, 330);
     static readonly (int Left, int Top, int Right, int Bottom)[] quickMatchButtons = [(220, 447, 460, 533), (820, 447, 1060, 533)];
 
-    static DesktopProcess.Result RunScript(DesktopProcess run, string name, string steps)
+    static DesktopProcess.Result RunScript(DesktopProcess run, string name, string steps, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var script = Path.Combine(run.Folder, name + ".script");
         File.WriteAllText(script, steps);
-        return run.Run(["--input-script", script]);
+        return run.Run(["--input-script", script], environment);
     }
 
     static string Shot(string name)
@@ -135,6 +136,33 @@ public sealed class AppScreenshotTests(ITestOutputHelper output)
         output.WriteLine($"Screenshot in {path}");
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(Share(PngImage.Read(File.ReadAllBytes(path)), pauseResume, Orange) > 0.6, "no orange Resume button in the middle");
+    }
+
+    [SkippableFact]
+    public void Rate_on_a_desktop_without_an_opener_shows_the_store_link_to_copy()
+    {
+        DisplayRequirement.Require();
+        using var run = new DesktopProcess();
+        SavedName(run, """{"termsAccepted": 1}""");
+        var path = Shot("link-notice");
+        // A search path with nothing on it: no opener, whatever this machine has installed.
+        var empty = Directory.CreateDirectory(Path.Combine(run.Folder, "empty-path")).FullName;
+
+        var result = RunScript(run, "rate", $"""
+            until-widget UserScreen max 600
+            click-widget Settings
+            until-widget SettingsMenu max 60
+            click-widget Rate
+            until-widget LinkNotice max 60
+            after 5 screenshot "{path}"
+            exit
+            """, new Dictionary<string, string?> { ["PATH"] = empty });
+
+        output.WriteLine($"Screenshot in {path}");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("could not be opened", result.Output + result.Error, StringComparison.Ordinal);
+        var image = PngImage.Read(File.ReadAllBytes(path));
+        Assert.True(Share(image, linkOk, Orange) > 0.6, "no orange OK button at the foot of the link notice");
     }
 
     static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G is > 110 and < 190 && p.B < 90;

@@ -2,6 +2,7 @@ using Cagebreak.Game.App;
 using Cagebreak.Platform.Diagnostics;
 using Cagebreak.Platform.Scenes;
 using Cagebreak.Platform.Services;
+using Cagebreak.Platform.UI;
 using Cagebreak.TestKit;
 
 namespace Cagebreak.Game.Tests.App;
@@ -103,5 +104,68 @@ public sealed class SettingsButtonsTests
         Assert.True(w.World.Links().OpenUrl(link));
 
         Assert.Equal([link], Opened(w));
+    }
+
+    /// <summary>An opener as the desktop's is when it is missing or gives up: at once, or later from its own thread.</summary>
+    sealed class FailingOpener(bool later, LinkService links) : ILinkOpener
+    {
+        public void Open(Uri link)
+        {
+            if (!later)
+                throw new InvalidOperationException("xdg-open could not be started (No such file or directory).");
+            Task.Run(() => links.ReportFailure(link, "xdg-open gave up with exit status 3")).Wait();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rate_without_a_working_opener_shows_the_store_link_to_copy_and_OK_takes_it_down(bool later)
+    {
+        using var sandbox = Sandbox.Start(seed: 26);
+        var (w, prefs) = Buttons(sandbox);
+        var links = w.World.Links();
+        links.Opener = new FailingOpener(later, links);
+        var clipboard = new RecordingClipboard();
+        links.Clipboard = clipboard;
+
+        prefs.RatebtnClick();
+        sandbox.RunFrames(1);
+
+        const string store = "market://details?id=io.cagebreak.game";
+        Assert.NotNull(links.Notice);
+        Assert.True(w.World.IsShowing("LinkNotice"));
+        Assert.Equal(store, links.NoticeLink);
+        var shown = links.Notice!.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
+        Assert.Contains(LinkService.NoticeText, shown);
+        Assert.Contains(store, shown);
+        Assert.Single(w.World.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("could not be opened", StringComparison.Ordinal));
+
+        w.TapOn("CopyLink");
+        Assert.Equal(store, clipboard.Text);
+        Assert.Contains(LinkService.CopiedText, links.Notice!.GetComponentsInChildren<Label>().Select(l => l.Text));
+        w.TapOn("LinkOk");
+        sandbox.RunFrames(1);
+        Assert.Null(links.Notice);
+        Assert.False(w.World.IsShowing("LinkNotice"));
+    }
+
+    [Fact]
+    public void A_link_that_opens_puts_up_no_notice_and_without_a_clipboard_the_notice_has_no_Copy_button()
+    {
+        using var sandbox = Sandbox.Start(seed: 27);
+        var (w, prefs) = Buttons(sandbox);
+        var links = w.World.Links();
+
+        prefs.PolicybtnClick();
+        sandbox.RunFrames(1);
+        Assert.Null(links.Notice);
+
+        links.Opener = new FailingOpener(later: false, links);
+        prefs.PolicybtnClick();
+        sandbox.RunFrames(1);
+        Assert.Equal(Policy, links.NoticeLink);
+        Assert.False(w.World.IsShowing("CopyLink"));
+        Assert.False(links.CopyNoticeLink());
     }
 }

@@ -50,23 +50,35 @@ public sealed class StartScreenQuitTests
         Assert.True(ann.World.QuitRequested);
     }
 
-    [Fact]
-    public void Escape_closes_the_topmost_first_the_share_notice_then_the_settings_under_it()
+    /// <summary>
+    /// A notice put up by a settings button (the share confirmation; a link that did not open, here with no
+    /// opener on the machine) sits over the settings: Escape takes it down first.
+    /// </summary>
+    [Theory]
+    [InlineData("Share", "ShareConfirmation")]
+    [InlineData("Rate", "LinkNotice")]
+    public void Escape_closes_the_topmost_first_a_notice_then_the_settings_under_it(string button, string notice)
     {
         using var sandbox = Sandbox.Start(seed: 6);
         var ann = sandbox.OpenStartScreen("Ann", savedName: null);
         sandbox.RunFrames(2);
+        ann.World.Links().Opener = new NoOpener();
         ann.TapOn("Settings");
-        ann.TapOn("Share");
+        ann.TapOn(button);
         sandbox.RunFrames(1);
-        Assert.True(ann.World.IsShowing("ShareConfirmation"));
+        Assert.True(ann.World.IsShowing(notice));
 
         Escape(sandbox, ann);
-        Assert.False(ann.World.IsShowing("ShareConfirmation"));
+        Assert.False(ann.World.IsShowing(notice));
         Assert.True(ann.World.IsShowing("SettingsMenu"));
         Escape(sandbox, ann);
         Assert.False(ann.World.IsShowing("SettingsMenu"));
         Assert.False(ann.World.QuitRequested);
+    }
+
+    sealed class NoOpener : ILinkOpener
+    {
+        public void Open(Uri link) => throw new InvalidOperationException("xdg-open could not be started.");
     }
 
     [Fact]

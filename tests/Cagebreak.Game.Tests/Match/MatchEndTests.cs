@@ -1,3 +1,4 @@
+using Cagebreak.Game.Characters;
 using Cagebreak.Game.Content;
 using Cagebreak.Game.Match;
 using Cagebreak.Game.Tests.Support;
@@ -82,10 +83,39 @@ public sealed class MatchEndTests
     {
         using var sandbox = Sandbox.Start(seed: 53);
         var w = Playing(sandbox, bobIsEnemy: true);
-        w[1].Gm().EndGame(0);
+        // As the exit door does it: the survivor's own client marks its escape, then declares the win.
+        w[0].Gm().EscapedHere = true;
+        w[0].Gm().EndGame(0);
         sandbox.RunUntil(() => w.All(c => c.Gm().GameOver), 30, "the game over");
         Assert.Equal(MatchHud.VictorySubtitle, Line(w[0], "Victory"));
         Assert.Equal(GameOver.EnemyDefeatLine, Line(w[1], "Defeat"));
+    }
+
+    [Fact]
+    public void Only_the_survivor_who_went_through_the_exit_door_is_told_it_got_out()
+    {
+        using var sandbox = Sandbox.Start(seed: 63);
+        // Ann and Bob survive, Cid hunts; Bob is in the cage when Ann leaves.
+        var w = sandbox.Playing(2, "Ann", "Bob", "Cid");
+        var (ann, bob, cid) = (w[0], w[1], w[2]);
+        bob.In(() => bob.Gm().CurPlayer!.GetComponent<PlayerHealth>()!.TakeDamage());
+        foreach (var item in EscapeItem.All)
+            bob.Gm().SendMsg(PickUpNotice.Text("Bob", item.Name), 1);
+        sandbox.RunSeconds(3);
+        Assert.True(bob.Gm().CurPlayer!.GetComponent<PlayerHealth>()!.inJail);
+
+        ann.StandBefore(ann.World.FindWithTag(PickUpManager.ExitDoorTag)!);
+        sandbox.RunFrames(3);
+        ann.In(ann.Gm().CurPlayer!.GetComponent<PickUpManager>()!.PickUpItem);
+        sandbox.RunUntil(() => w.All(c => c.Gm().GameOver), (int)(60 * (PickUpManager.ExitDoorSeconds + 2)), "the escape");
+        sandbox.RunFrames(2);
+
+        Assert.True(Shows(ann, "Victory"));
+        Assert.Equal(MatchHud.VictorySubtitle, Line(ann, "Victory"));
+        Assert.True(Shows(bob, "Victory"));
+        Assert.Equal(GameOver.TeammateEscapedLine, Line(bob, "Victory"));
+        Assert.True(Shows(cid, "Defeat"));
+        Assert.Equal(GameOver.EnemyDefeatLine, Line(cid, "Defeat"));
     }
 
     [Fact]

@@ -173,10 +173,11 @@ public sealed class ClusterNodeTests
 
     public static TheoryData<string, Func<ClusterHarness, TestClient, byte[]>, string> BadTickets() => new()
     {
-        { "forged", (c, _) => new TicketSigner(new Dictionary<string, byte[]> { ["k1"] = new byte[32] }, "k1").Sign(new JoinTicket("t", "n5055", "Den", "", false, [], c.Clock.Now.ToUnixTimeMilliseconds() + 5000)), "The join ticket is not valid." },
-        { "expired", (c, _) => c.Signer.Sign(new JoinTicket("t", "n5055", "Den", "", false, [], c.Clock.Now.ToUnixTimeMilliseconds() - 1)), "The join ticket has expired." },
-        { "for another node", (c, _) => c.Signer.Sign(new JoinTicket("t", "n5056", "Den", "", false, [], c.Clock.Now.ToUnixTimeMilliseconds() + 5000)), "The join ticket is for another server." },
-        { "for another player", (c, _) => c.Signer.Sign(new JoinTicket("t", "n5055", "Den", "0123456789ABCDEF0123456789ABCDEF", false, [], c.Clock.Now.ToUnixTimeMilliseconds() + 5000)), "The join ticket is for another player." },
+        { "forged", (c, _) => new TicketSigner(new Dictionary<string, byte[]> { ["k1"] = new byte[32] }, "k1").Sign(new JoinTicket("t", "n5055", 1, "Den", "", false, [], c.Clock.Now.ToUnixTimeMilliseconds() + 5000)), "The join ticket is not valid." },
+        { "expired", (c, _) => c.Signer.Sign(new JoinTicket("t", "n5055", 1, "Den", "", false, [], c.Clock.Now.ToUnixTimeMilliseconds() - 1)), "The join ticket has expired." },
+        { "for another node", (c, _) => c.Signer.Sign(new JoinTicket("t", "n5056", 1, "Den", "", false, [], c.Clock.Now.ToUnixTimeMilliseconds() + 5000)), "The join ticket is for another server." },
+        { "for another player", (c, _) => c.Signer.Sign(new JoinTicket("t", "n5055", 1, "Den", "0123456789ABCDEF0123456789ABCDEF", false, [], c.Clock.Now.ToUnixTimeMilliseconds() + 5000)), "The join ticket is for another player." },
+        { "for an earlier run of the node", (c, _) => c.Signer.Sign(new JoinTicket("t", "n5055", 0, "Den", "", false, [], c.Clock.Now.ToUnixTimeMilliseconds() + 5000)), "The join ticket was made before this server restarted." },
     };
 
     [Theory]
@@ -209,6 +210,36 @@ public sealed class ClusterNodeTests
 
         var again = cluster.Follow(guest, redirect);
         Assert.Equal("The join ticket was used already.", again.Last<OperationFailed>().Text);
+    }
+
+    [Fact]
+    public void A_ticket_used_before_its_node_restarted_is_refused_after_the_restart_and_a_fresh_one_works()
+    {
+        // The front door is full, so the lobby places every new room on the other node, which the ticket creates.
+        using var cluster = new ClusterHarness(0, 5);
+        cluster.Heartbeats();
+        var creator = cluster.Connect("creator", 5055);
+        cluster.Ask(creator, Create("Den"));
+        var redirect = creator.Last<Redirect>();
+        Assert.True(cluster.Follow(creator, redirect).Last<JoinedRoom>().Created);
+        cluster.Heartbeats();
+
+        // The room's node restarts well within the ticket's life and has forgotten which tickets it took.
+        cluster.Nodes[1].Dispose();
+        cluster.Nodes[1] = cluster.StartNode(5056, 5, incarnation: 2);
+        cluster.Heartbeats();
+        var replay = cluster.Follow(creator, redirect);
+        Assert.Equal((ErrorCode.TicketRefused, "The join ticket was made before this server restarted."),
+            (replay.Last<OperationFailed>().Code, replay.Last<OperationFailed>().Text));
+        Assert.False(replay.Disconnected);
+        Assert.Equal(0, cluster.Nodes[1].RoomCount);
+
+        // The lobby has heard the new run: the tickets it promises now name it.
+        var again = cluster.Connect("again", 5055);
+        cluster.Ask(again, Create("Den"));
+        var seated = cluster.Follow(again, again.Last<Redirect>());
+        Assert.Equal(("Den", true), (seated.Last<JoinedRoom>().RoomName, seated.Last<JoinedRoom>().Created));
+        Assert.Equal(1, cluster.Nodes[1].RoomCount);
     }
 
     [Fact]

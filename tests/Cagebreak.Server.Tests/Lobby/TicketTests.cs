@@ -9,16 +9,19 @@ public sealed class TicketTests
     static readonly byte[] KeyOne = RandomNumberGenerator.GetBytes(32);
     static readonly byte[] KeyTwo = RandomNumberGenerator.GetBytes(32);
     const long Now = 1_700_000_000_000;
+    const long Run = 7;
 
     static TicketSigner Signer(string current = "k1") => new(new Dictionary<string, byte[]> { ["k1"] = KeyOne, ["k2"] = KeyTwo }, current);
 
     static JoinTicket Ticket(string id = "t1", string node = "b", long expires = Now + 10_000) =>
-        new(id, node, "room-1", "player-token", true, [1, 2, 3], expires);
+        new(id, node, Run, "room-1", "player-token", true, [1, 2, 3], expires);
+
+    static TicketGate Gate(TicketSigner signer) => new(signer, "b", Run, ProtocolLimits.Default);
 
     [Fact]
     public void A_ticket_is_accepted_once_by_the_node_it_names_and_keeps_every_field()
     {
-        var gate = new TicketGate(Signer(), "b", ProtocolLimits.Default);
+        var gate = Gate(Signer());
         var signed = Signer().Sign(Ticket());
 
         Assert.Equal(TicketFault.None, gate.Redeem(signed, "player-token", Now, out var ticket));
@@ -35,11 +38,13 @@ public sealed class TicketTests
     public static TheoryData<string, Func<byte[]>, string, long, TicketFault> Refusals() => new()
     {
         { "signature altered", () => Flip(Signer().Sign(Ticket()), ^1), "player-token", Now, TicketFault.Forged },
-        { "room altered", () => Flip(Signer().Sign(Ticket()), 12), "player-token", Now, TicketFault.Forged },
+        { "room altered", () => Flip(Signer().Sign(Ticket()), 20), "player-token", Now, TicketFault.Forged },
+        { "run altered", () => Flip(Signer().Sign(Ticket()), 9), "player-token", Now, TicketFault.Forged },
         { "signed with a key not held", () => new TicketSigner(new Dictionary<string, byte[]> { ["k9"] = KeyOne }, "k9").Sign(Ticket()), "player-token", Now, TicketFault.UnknownKey },
         { "signed with another key under our id", () => new TicketSigner(new Dictionary<string, byte[]> { ["k1"] = KeyTwo }, "k1").Sign(Ticket()), "player-token", Now, TicketFault.Forged },
         { "expired", () => Signer().Sign(Ticket()), "player-token", Now + 10_000, TicketFault.Expired },
         { "for another node", () => Signer().Sign(Ticket(node: "c")), "player-token", Now, TicketFault.OtherNode },
+        { "for an earlier run of the node", () => Signer().Sign(Ticket() with { Incarnation = Run - 1 }), "player-token", Now, TicketFault.OtherRun },
         { "presented by another player", () => Signer().Sign(Ticket()), "someone-else", Now, TicketFault.OtherPlayer },
         { "truncated", () => Signer().Sign(Ticket())[..20], "player-token", Now, TicketFault.Forged },
         { "empty", () => [], "player-token", Now, TicketFault.Forged },
@@ -50,7 +55,7 @@ public sealed class TicketTests
     [MemberData(nameof(Refusals))]
     public void A_bad_ticket_is_refused_with_its_reason(string what, Func<byte[]> signed, string player, long now, TicketFault expected)
     {
-        var gate = new TicketGate(Signer(), "b", ProtocolLimits.Default);
+        var gate = Gate(Signer());
         Assert.Equal(expected, gate.Redeem(signed(), player, now, out _));
         Assert.False(string.IsNullOrEmpty(TicketGate.Describe(expected)), what);
         Assert.Empty(gate.UsedTickets(Now));
@@ -59,9 +64,9 @@ public sealed class TicketTests
     [Fact]
     public void A_ticket_signed_with_the_previous_key_is_accepted_while_that_key_is_held()
     {
-        var rotated = new TicketGate(Signer(current: "k2"), "b", ProtocolLimits.Default);
+        var rotated = Gate(Signer(current: "k2"));
         Assert.Equal(TicketFault.None, rotated.Redeem(Signer(current: "k1").Sign(Ticket()), "player-token", Now, out _));
-        var retired = new TicketGate(new TicketSigner(new Dictionary<string, byte[]> { ["k2"] = KeyTwo }, "k2"), "b", ProtocolLimits.Default);
+        var retired = Gate(new TicketSigner(new Dictionary<string, byte[]> { ["k2"] = KeyTwo }, "k2"));
         Assert.Equal(TicketFault.UnknownKey, retired.Redeem(Signer(current: "k1").Sign(Ticket(id: "t2")), "player-token", Now, out _));
     }
 
@@ -80,8 +85,8 @@ public sealed class TicketTests
     {
         var setting = $"old={Convert.ToBase64String(KeyOne)}; new={Convert.ToBase64String(KeyTwo)}";
         var signed = TicketSigner.Parse(setting, "new").Sign(Ticket());
-        Assert.Equal(TicketFault.None, new TicketGate(TicketSigner.Parse(setting, ""), "b", ProtocolLimits.Default).Redeem(signed, "player-token", Now, out _));
-        Assert.Equal(TicketFault.Forged, new TicketGate(TicketSigner.Parse($"new={Convert.ToBase64String(KeyOne)}", ""), "b", ProtocolLimits.Default).Redeem(signed, "player-token", Now, out _));
+        Assert.Equal(TicketFault.None, Gate(TicketSigner.Parse(setting, "")).Redeem(signed, "player-token", Now, out _));
+        Assert.Equal(TicketFault.Forged, Gate(TicketSigner.Parse($"new={Convert.ToBase64String(KeyOne)}", "")).Redeem(signed, "player-token", Now, out _));
         Assert.Throws<ArgumentException>(() => TicketSigner.Parse("k=" + Convert.ToBase64String(new byte[16]), ""));
         Assert.Throws<ArgumentException>(() => TicketSigner.Parse(setting, "missing"));
     }

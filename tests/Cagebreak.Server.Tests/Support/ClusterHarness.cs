@@ -47,7 +47,8 @@ public sealed class ClusterHarness : IDisposable
 
     public static string NodeName(int port) => $"n{port}";
 
-    public RoomServer StartNode(int port, int maxRooms) => new(Network.CreateServer(port), new RoomServerOptions
+    /// <summary>A node on <paramref name="port"/>; a restart of it is a new <paramref name="incarnation"/> on the same port.</summary>
+    public RoomServer StartNode(int port, int maxRooms, long incarnation = 1) => new(Network.CreateServer(port), new RoomServerOptions
     {
         Seed = port,
         Cluster = new ClusterNodeOptions
@@ -58,7 +59,7 @@ public sealed class ClusterHarness : IDisposable
             Tickets = Signer,
             MaxRooms = maxRooms,
             Clock = Clock,
-            Incarnation = 1,
+            Incarnation = incarnation,
         },
     });
 
