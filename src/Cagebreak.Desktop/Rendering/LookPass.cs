@@ -327,7 +327,8 @@ sealed class LookPass : IDisposable
         foreach (var (o, color) in _keys)
         {
             var p = o.Transform.Position;
-            FloorGlow(_glows, Ground(physics, p), 0.9f, color, 0.5f + (0.15f * MathF.Sin(_now * 4f)), default);
+            // Even under the key's own halo and fading beyond it, so the light shows round the halo's hard rim.
+            FloorGlow(_glows, Ground(physics, p), 0.9f, color, 0.4f + (0.15f * MathF.Sin(_now * 4f)), new Vector2(0f, 0.4f));
             Sparkle(p, color, RuntimeHelpers.GetHashCode(o) & 0xff);
         }
         foreach (var chest in _chests)
@@ -533,22 +534,20 @@ sealed class LookPass : IDisposable
         return count;
     }
 
-    /// <summary>The exit can be used: its outline marker is on.</summary>
-    bool ExitOpen => _exit?.GetComponent<OutlineMarker>() is { Enabled: true };
-
-    /// <summary>How bright the exit's light is now against its usual brightness: steady until escape is possible, then a slow beat.</summary>
-    float ExitBeat => ExitOpen ? 1.4f + (0.8f * MathF.Sin(_now * 4f)) : 1f;
+    /// <summary>How strong the exit's light is against its rest: it pulses once escape is possible (the door's outline marker is on).</summary>
+    float ExitPulse() =>
+        _exit?.GetComponent<OutlineMarker>() is { Enabled: true } ? 1.4f + (0.8f * MathF.Sin(_now * 4f)) : 1f;
 
     float ExitPulse(LightPool pool) =>
-        _exit is not null && Vector3.Distance(pool.Transform.Position, _exit.Transform.Position) <= 3f ? ExitBeat : 1f;
+        _exit is not null && Vector3.Distance(pool.Transform.Position, _exit.Transform.Position) <= 3f ? ExitPulse() : 1f;
 
     /// <summary>
-    /// Once escape is possible the doorway itself glows and throws a pulse of green into the room, so the way out
-    /// beats where the floor's light alone would be a faint change.
+    /// Once escape is possible the doorway itself glows and throws a pulse of green into the room: the door is what
+    /// is seen of the exit down a corridor or over crates, where the pool on its floor is not.
     /// </summary>
     void ExitSign(PhysicsWorld physics)
     {
-        if (_exit is null || !ExitOpen)
+        if (_exit?.GetComponent<OutlineMarker>() is not { Enabled: true })
             return;
         var door = _exit.Transform.Position;
         // The door stands in an outer wall, square to one of its own axes; the room is on the side of the
@@ -557,7 +556,7 @@ sealed class LookPass : IDisposable
         var (right, forward) = (_exit.Transform.Right with { Y = 0 }, _exit.Transform.Forward with { Y = 0 });
         var inward = MathF.Abs(Vector3.Dot(right, toMiddle)) >= MathF.Abs(Vector3.Dot(forward, toMiddle)) ? right : forward;
         inward = Vector3.Normalize(Vector3.Dot(inward, toMiddle) >= 0 ? inward : -inward);
-        var beat = (ExitBeat - 0.6f) / 1.6f;
+        var beat = (ExitPulse() - 0.6f) / 1.6f;
         // Upright just in front of the leaves: a sign facing the camera would lean into the door seen from above.
         var glow = door + (inward * 0.3f) + new Vector3(0, 1.3f, 0);
         var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, inward));
