@@ -8,6 +8,7 @@ using Cagebreak.Game.Lobby;
 using Cagebreak.Game.Match;
 using Cagebreak.Platform.Audio;
 using Cagebreak.Platform.Networking;
+using Cagebreak.Platform.Physics;
 using Cagebreak.Platform.UI;
 using Cagebreak.TestKit;
 
@@ -216,6 +217,8 @@ public static class HeadlessSquadMatch
         {
             var m = managers[i];
             Console.WriteLine($"  {clients[i].World.Name}: team {m.CurrentTeam}, game running {m.isGameRunning}, over {m.GameOver}, game timer {m.GameTime:0.0} s left, walked {travelled[i]:0} m (bits {BitConverter.SingleToInt32Bits(travelled[i]):x8})");
+            var physics = clients[i].World.Physics();
+            Console.WriteLine($"    physics: {physics.Colliders.Count} colliders, {physics.Rigidbodies.Count} bodies, {physics.CandidatePairs.Pairs} candidate pairs in a table of {physics.CandidatePairs.Slots} slots");
         }
     }
 

@@ -13,6 +13,7 @@ namespace Cagebreak.Platform.Audio;
 public sealed class AudioSystem : WorldSystem
 {
     readonly List<ActiveVoice> _voices = [];
+    readonly List<ActiveVoice> _voiceScratch = [];
     readonly List<AudioListener> _listeners = [];
     readonly List<ActiveVoice> _heldByPause = [];
     IAudioBackend _backend = new SilentAudioBackend();
@@ -151,7 +152,7 @@ public sealed class AudioSystem : WorldSystem
             return;
         voice.Finished = true;
         _voices.Remove(voice);
-        Guard(() => _backend.Stop(voice.Id), "stop");
+        Guard(static (backend, id) => backend.Stop(id), voice.Id, "stop");
     }
 
     internal void SetPaused(ActiveVoice voice, bool paused)
@@ -159,7 +160,7 @@ public sealed class AudioSystem : WorldSystem
         if (voice.Finished || voice.Paused == paused)
             return;
         voice.Paused = paused;
-        Guard(() => _backend.SetPaused(voice.Id, paused), "pause");
+        Guard(static (backend, state) => backend.SetPaused(state.Id, state.Paused), (voice.Id, Paused: paused), "pause");
     }
 
     internal bool IsPlaying(ActiveVoice? voice) =>
@@ -168,7 +169,7 @@ public sealed class AudioSystem : WorldSystem
     protected internal override void BeforeFrame()
     {
         var dt = World.Clock.UnscaledDeltaTime;
-        Guard(() => _backend.Update(dt), "update");
+        Guard(static (backend, dt) => backend.Update(dt), dt, "update");
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -194,8 +195,11 @@ public sealed class AudioSystem : WorldSystem
             ListenerPosition = ears.Position;
             ListenerRotation = ears.Rotation;
         }
-        Guard(() => _backend.SetListener(ListenerPosition, ListenerRotation), "place the listener");
-        foreach (var v in _voices.ToArray())
+        Guard(static (backend, pose) => backend.SetListener(pose.Position, pose.Rotation), (Position: ListenerPosition, Rotation: ListenerRotation), "place the listener");
+        // A copy, since a voice whose source is gone stops (and leaves the list) on the way.
+        _voiceScratch.Clear();
+        _voiceScratch.AddRange(_voices);
+        foreach (var v in _voiceScratch)
         {
             if ((v.Follow is not null && v.Follow.GameObject.IsDestroyed) || (v.Source is not null && v.Source.IsDestroyed))
             {
@@ -206,8 +210,9 @@ public sealed class AudioSystem : WorldSystem
             if (settings == v.Pushed)
                 continue;
             v.Pushed = settings;
-            Guard(() => _backend.SetVoice(v.Id, settings), "update a voice");
+            Guard(static (backend, state) => backend.SetVoice(state.Id, state.Settings), (v.Id, Settings: settings), "update a voice");
         }
+        _voiceScratch.Clear();
     }
 
     protected internal override void Shutdown() => StopAll();
@@ -255,11 +260,13 @@ public sealed class AudioSystem : WorldSystem
 
     static float Clamp01(float x) => float.IsNaN(x) ? 0f : Math.Clamp(x, 0f, 1f);
 
-    void Guard(Action call, string what)
+    // The calls pass their arguments as state to static lambdas: the listener and every voice are set each frame,
+    // and a lambda that captured them was a closure and a delegate allocated per call.
+    void Guard<TState>(Action<IAudioBackend, TState> call, TState state, string what)
     {
         try
         {
-            call();
+            call(_backend, state);
         }
         catch (Exception e)
         {

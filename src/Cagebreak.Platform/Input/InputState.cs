@@ -120,7 +120,8 @@ public sealed class InputState
             if (!Source.IsKeyHeld(key))
                 _up.Add(key);
         }
-        _held.RemoveWhere(_up.Contains);
+        foreach (var key in _up)
+            _held.Remove(key);
         foreach (var key in _down)
         {
             if (Source.IsKeyHeld(key))

@@ -303,6 +303,15 @@ public sealed partial class PhysicsWorld
 
     // ---- delivery ----------------------------------------------------------------------------------
 
+    static ContactCallbacks CallbackOf(ContactKind kind) => kind switch
+    {
+        ContactKind.TriggerEnter => ContactCallbacks.TriggerEnter,
+        ContactKind.TriggerStay => ContactCallbacks.TriggerStay,
+        ContactKind.TriggerExit => ContactCallbacks.TriggerExit,
+        ContactKind.CollisionEnter => ContactCallbacks.CollisionEnter,
+        _ => ContactCallbacks.CollisionExit,
+    };
+
     /// <summary>
     /// Calls the contact callbacks of both objects, after the step, so what they change (a body turned
     /// kinematic, a collider disabled) takes effect from the next step. A collider that a callback disables
@@ -346,12 +355,15 @@ public sealed partial class PhysicsWorld
 
     void DeliverTo(GameObject target, ContactKind kind, Collider other, Collision? collision)
     {
+        var callback = CallbackOf(kind);
+        if ((target.ContactListeners & callback) == 0)
+            return;
         var components = target.Components;
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled)
+            if (!c.Hears(callback) || !c.IsActiveAndEnabled)
                 continue;
             try
             {

@@ -24,7 +24,11 @@ public sealed partial class PhysicsWorld : WorldSystem
     bool _bindingsDirty;
     int _matrixVersion;
     long _syncedFrame = -1;
+    long _syncedChanges = -1;
     bool _stepping;
+
+    /// <summary>Whether the engine's table of candidate pairs is kept to the size its pairs need (<see cref="CandidatePairTable"/>); tests compare with the engine's own.</summary>
+    internal bool FitCandidatePairTable = true;
 
     public PhysicsWorld(Scenes.World world) : base(world)
     {
@@ -56,6 +60,9 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     /// <summary>Every enabled rigid body, in the order they were enabled.</summary>
     public IReadOnlyList<Rigidbody> Rigidbodies => _bodies;
+
+    /// <summary>The engine's candidate pairs (shapes whose grown boxes overlap) and the slots of the table that holds them, which each step reads in full.</summary>
+    public (int Pairs, int Slots) CandidatePairs => (_engine.DynamicTree.HashSetInfo.Count, _engine.DynamicTree.HashSetInfo.TotalSize);
 
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => CollisionMatrix.IgnoreLayerCollision(layerA, layerB, ignore);
 
@@ -185,9 +192,30 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (rb.Body is null)
             return;
-        rb.Body.Position = rb.Transform.Position.ToJ();
-        rb.Body.Orientation = rb.Transform.Rotation.ToJ();
+        Place(rb.Body, rb.Transform);
         rb.WrittenSignature = Signature(rb.Transform, null);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="body"/> where <paramref name="t"/> is. The engine re-files a body's shapes in its tree on
+    /// every write of its position and again on every write of its orientation; the position goes into the body's
+    /// data directly, so the orientation's write re-files them once, with both in place (it also wakes the body and
+    /// drops its cached contacts, as either write would). A body written back to the pose it has (another client's
+    /// copy whose owner stood still) is woken and drops its contacts the same way, and its shapes stay filed where
+    /// they are.
+    /// </summary>
+    static void Place(RigidBody body, Transform t)
+    {
+        var position = t.Position.ToJ();
+        var orientation = t.Rotation.ToJ();
+        if (body.Data.Position == position && body.Data.Orientation == orientation)
+        {
+            body.ClearContactCache();
+            body.SetActivationState(true);
+            return;
+        }
+        body.Data.Position = position;
+        body.Orientation = orientation;
     }
 
     static long SortKeyOf(Collider c)
@@ -362,6 +390,12 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     void SyncAll()
     {
+        // Nothing it looks at moved since it last looked: no transform, no layer, no matrix (shapes and bindings are
+        // the business of EnsureBindings). The step after a frame's probes then finds the world as they left it.
+        var changes = World.PlacementChanges;
+        if (changes == _syncedChanges && _matrixVersion == CollisionMatrix.Version)
+            return;
+        _syncedChanges = changes;
         foreach (var rb in _bodies)
         {
             var t = rb.Transform;
@@ -369,8 +403,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (signature != rb.WrittenSignature)
             {
                 // Moved by game code since the body last wrote its pose: the body goes where the transform says.
-                rb.Body!.Position = t.Position.ToJ();
-                rb.Body.Orientation = t.Rotation.ToJ();
+                Place(rb.Body!, t);
                 rb.WrittenSignature = signature;
                 var scale = t.LossyScale;
                 if (scale != rb.WrittenScale)
@@ -461,6 +494,9 @@ public sealed partial class PhysicsWorld : WorldSystem
         SyncAll();
         foreach (var rb in _bodies)
             rb.BeforeStep(dt);
+        // The step begins by reading every slot of the table of candidate pairs.
+        if (FitCandidatePairTable)
+            CandidatePairTable.Fit(_engine.DynamicTree);
         _stepping = true;
         try
         {

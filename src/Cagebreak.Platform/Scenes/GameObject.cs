@@ -8,6 +8,7 @@ public sealed class GameObject
     readonly List<Component> _components = [];
     string _tag = Tags.Untagged;
     int _layer;
+    ContactCallbacks _contactListeners;
 
     /// <summary>Creates an object in <paramref name="world"/>, active, at the origin, at the top of the tree.</summary>
     public GameObject(World world, string name = "GameObject")
@@ -45,6 +46,7 @@ public sealed class GameObject
             if (value is < 0 or > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
             _layer = value;
+            World.PlacementChanges++;
         }
     }
 
@@ -92,11 +94,32 @@ public sealed class GameObject
             throw new InvalidOperationException($"'{Name}' is destroyed; no component can be added.");
         component.Attach(this);
         _components.Add(component);
+        _contactListeners = ContactCallbacks.Unknown;
         World.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        _contactListeners = ContactCallbacks.Unknown;
+    }
+
+    /// <summary>The contact callbacks any of this object's components overrides: delivery skips an object none of whose components listens.</summary>
+    internal ContactCallbacks ContactListeners
+    {
+        get
+        {
+            if (_contactListeners == ContactCallbacks.Unknown)
+            {
+                var all = ContactCallbacks.Known;
+                foreach (var c in _components)
+                    all |= c.ContactCallbacks;
+                _contactListeners = all;
+            }
+            return _contactListeners;
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {

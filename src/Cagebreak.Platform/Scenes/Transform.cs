@@ -32,7 +32,7 @@ public sealed class Transform
         set
         {
             _localPosition = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -42,7 +42,7 @@ public sealed class Transform
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            Version++;
+            Changed();
         }
     }
 
@@ -52,7 +52,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -192,8 +192,14 @@ public sealed class Transform
             Position = position;
             Rotation = rotation;
         }
-        Version++;
+        Changed();
         GameObject.OnHierarchyChanged(wasActive);
+    }
+
+    void Changed()
+    {
+        Version++;
+        GameObject.World.PlacementChanges++;
     }
 
     internal void DetachForDestroy()

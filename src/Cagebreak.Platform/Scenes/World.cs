@@ -55,6 +55,9 @@ public sealed class World : IDisposable
     Camera? _mainCamera;
     bool _mainCameraKnown;
 
+    /// <summary>Bumped whenever a transform of this world or an object's layer changes: physics looks over its colliders only after one.</summary>
+    internal long PlacementChanges;
+
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();

@@ -305,4 +305,85 @@ public sealed class ContactTests
         Assert.Equal(["enter:Survivor@2"], rootRecorder.Events);
         Assert.NotNull(target);
     }
+
+    /// <summary>Hears only enters, in its own override.</summary>
+    sealed class EnterCounter : Component
+    {
+        public int Enters;
+
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    /// <summary>Hears every contact through the recorder's overrides, none of its own.</summary>
+    sealed class InheritedRecorder : InheritedRecorderBase;
+
+    abstract class InheritedRecorderBase : Component
+    {
+        public readonly List<string> Events = [];
+
+        protected internal override void OnTriggerEnter(Collider other) => Events.Add($"enter:{other.Name}");
+
+        protected internal override void OnTriggerStay(Collider other) => Events.Add($"stay:{other.Name}");
+
+        protected internal override void OnTriggerExit(Collider other) => Events.Add($"exit:{other.Name}");
+    }
+
+    [Fact]
+    public void Callbacks_are_delivered_to_the_components_whose_types_override_them_inherited_overrides_included()
+    {
+        var w = new World();
+        PhysicsScene.Box(w, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var (mover, recorder) = KinematicProbe(w, new Vector3(-2, 0, 0), trigger: false);
+        var enters = mover.AddComponent<EnterCounter>();
+        var inherited = mover.AddComponent<InheritedRecorder>();
+        for (var i = 0; i < 8; i++)
+        {
+            mover.Transform.Position += new Vector3(0.5f, 0, 0);
+            PhysicsScene.Steps(w, 1);
+        }
+
+        Assert.Equal(1, recorder.Count("enter", "Zone"));
+        Assert.True(recorder.Count("stay", "Zone") > 2, string.Join(" ", recorder.Events));
+        Assert.Equal(recorder.Events.Select(e => e[..e.IndexOf('@', StringComparison.Ordinal)]), inherited.Events);
+        Assert.Equal(1, enters.Enters);
+    }
+
+    [Theory]
+    [InlineData(typeof(ContactRecorder), true, true, true)]
+    [InlineData(typeof(EnterCounter), true, false, false)]
+    [InlineData(typeof(InheritedRecorder), true, true, false)]
+    [InlineData(typeof(Rigidbody), false, false, false)]
+    public void A_component_hears_the_callbacks_its_type_overrides(Type type, bool enter, bool stay, bool hit)
+    {
+        var w = new World();
+        var component = new GameObject(w, "Listener").AddComponent((Component)Activator.CreateInstance(type, nonPublic: true)!);
+        Assert.Equal(enter, component.Hears(ContactCallbacks.TriggerEnter));
+        Assert.Equal(stay, component.Hears(ContactCallbacks.TriggerStay));
+        Assert.Equal(hit, component.Hears(ContactCallbacks.CollisionEnter | ContactCallbacks.CollisionExit));
+    }
+
+    [Fact]
+    public void A_listener_added_to_an_object_during_an_overlap_hears_the_next_stay_and_a_destroyed_one_hears_no_more()
+    {
+        var w = new World();
+        var zone = PhysicsScene.Box(w, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var (_, moverRecorder) = KinematicProbe(w, Vector3.Zero, trigger: false);
+        // The zone's object listens to nothing yet: it has heard stays that nobody took.
+        PhysicsScene.Steps(w, 3);
+        var stays = moverRecorder.Count("stay", "Zone");
+        Assert.True(stays >= 2, string.Join(" ", moverRecorder.Events));
+
+        var late = zone.AddComponent<ContactRecorder>();
+        PhysicsScene.Steps(w, 2);
+        Assert.Equal(2, late.Count("stay", "Mover"));
+        Assert.Equal(2, late.Events.Count);
+
+        // Destroyed at the end of the frame: the step of that frame still reaches it, the later ones do not.
+        w.Destroy(late);
+        PhysicsScene.Steps(w, 1);
+        var heard = late.Events.Count;
+        PhysicsScene.Steps(w, 2);
+        Assert.Equal(heard, late.Events.Count);
+        Assert.Equal(stays + 5, moverRecorder.Count("stay", "Zone"));
+    }
 }
