@@ -12,6 +12,9 @@ namespace Cagebreak.Desktop.Tests.Display;
 [Collection(DisplayRequirement.Collection)]
 public sealed class EffectsScreenshotTests(EffectsScreenshotTests.Runs runs, ITestOutputHelper output) : IClassFixture<EffectsScreenshotTests.Runs>
 {
+    /// <summary>Screenshots of the exit, 12 frames apart: together a little longer than one beat of its light (1.57 s).</summary>
+    const int ExitShots = 8;
+
     /// <summary>Screenshots taken while the survivor is out of sight, from before its vanishing to after.</summary>
     const int VanishShots = 20;
 
@@ -44,15 +47,15 @@ public sealed class EffectsScreenshotTests(EffectsScreenshotTests.Runs runs, ITe
         // The exit's mat and the floor round it, under the survivor's feet, and the door's leaf left of the survivor.
         double Spread(Shot shot, string state, string what, (int X0, int Y0, int X1, int Y1) r)
         {
-            var levels = Enumerable.Range(1, 4).Select(i => Brightness(shot($"exit-{state}-{i}"), r.X0, r.Y0, r.X1, r.Y1)).ToList();
+            var levels = Enumerable.Range(1, ExitShots).Select(i => Brightness(shot($"exit-{state}-{i}"), r.X0, r.Y0, r.X1, r.Y1)).ToList();
             output.WriteLine($"{what}, {state}: {string.Join(", ", levels.Select(l => l.ToString("F1", CultureInfo.InvariantCulture)))}");
             return levels.Max() - levels.Min();
         }
         var (floor, door) = ((430, 500, 850, 660), (490, 170, 560, 470));
         var (shut, open, lowOpen) = (Spread(high, "shut", "Exit floor", floor), Spread(high, "open", "Exit floor", floor), Spread(low, "open", "Exit floor, low", floor));
         var (doorShut, doorOpen, doorLow) = (Spread(high, "shut", "Exit door", door), Spread(high, "open", "Exit door", door), Spread(low, "open", "Exit door, low", door));
-        Assert.True(open > 12, $"at high quality the exit's light changes by only {open:F1} over four frames once escape is possible");
-        Assert.True(doorOpen > 3, $"at high quality the exit door itself changes by only {doorOpen:F1} over four frames once escape is possible");
+        Assert.True(open > 12, $"at high quality the exit's light changes by only {open:F1} over a beat once escape is possible");
+        Assert.True(doorOpen > 3, $"at high quality the exit door itself changes by only {doorOpen:F1} over a beat once escape is possible");
         Assert.True(shut < 2 && doorShut < 1, $"the exit's light or door changes by {shut:F1} and {doorShut:F1} before escape is possible");
         Assert.True(lowOpen < 2 && doorLow < 1, $"at low quality the exit's light or door changes by {lowOpen:F1} and {doorLow:F1}");
     }
@@ -170,7 +173,7 @@ public sealed class EffectsScreenshotTests(EffectsScreenshotTests.Runs runs, ITe
                 until-text "04:5" max 2400
                 place-before ExitDoor
                 after 50 orbit 0 25
-                {Shots(4, 10, i => shot($"exit-shut-{i}"))}
+                {Shots(ExitShots, 12, i => shot($"exit-shut-{i}"))}
                 enemy-ahead 60
                 place-before Item
                 after 50 orbit 40 35
@@ -184,7 +187,7 @@ public sealed class EffectsScreenshotTests(EffectsScreenshotTests.Runs runs, ITe
                 after 20 screenshot "{shot("chest-taken")}"
                 place-before ExitDoor
                 after 50 orbit 0 25
-                {Shots(4, 10, i => shot($"exit-open-{i}"))}
+                {Shots(ExitShots, 12, i => shot($"exit-open-{i}"))}
                 place-at 10 -8 0
                 orbit 0 8
                 after 50 enemy-ahead 5 1.2
