@@ -100,7 +100,10 @@ public sealed class EffectsScreenshotTests(EffectsScreenshotTests.Runs runs, ITe
         Assert.True(flash >= 150, $"the hit adds only {flash} white pixels round the survivor at 11 m");
         Assert.True(vanish.Most - vanish.Least >= 300, $"the capture's puff where the survivor vanished covers only {vanish.Most - vanish.Least} pixels at 11 m");
         Assert.True(jail.Most - jail.Least >= 200, $"the capture's puff where the survivor reappeared in the jail covers only {jail.Most - jail.Least} pixels at 11 m more than the jail shows later");
-        Assert.True(lowFlash < 40 && lowVanish.Most - lowVanish.Least < 60 && lowJail.Most - lowJail.Least < 60, "low quality shows a flash or a puff");
+        // At low quality only what else moves there changes the counts (a team mate's pale head walking past).
+        Assert.True(lowFlash < 40, $"low quality adds {lowFlash} white pixels at the hit");
+        Assert.True(lowVanish.Most - lowVanish.Least < (vanish.Most - vanish.Least) / 4, $"low quality shows {lowVanish.Most - lowVanish.Least} pale pixels where the survivor vanished");
+        Assert.True(lowJail.Most - lowJail.Least < (jail.Most - jail.Least) / 4, $"low quality shows {lowJail.Most - lowJail.Least} pale pixels where the survivor reappeared");
     }
 
     static double Brightness(PngImage image, int x0, int y0, int x1, int y1)
