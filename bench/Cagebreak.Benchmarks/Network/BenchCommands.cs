@@ -26,7 +26,14 @@ public static class BenchCommands
                     Only = Array.IndexOf(args, "--only") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null,
                     InProcess = args.Contains("--in-process"),
                     ClientProcesses = (int)Number(args, "--client-processes", 2),
-                    Pin = args.Contains("--pin"),
+                    // Naming the server's CPU or the clients' pins too; unnamed, they default to the last CPU and all the others.
+                    Pin = args.Contains("--pin") || args.Contains("--server-cpu") || args.Contains("--client-cpus"),
+                    ServerCpu = (int)Number(args, "--server-cpu", CpuPinning.ServerCpu),
+                    ClientCpus = Array.IndexOf(args, "--client-cpus") is var cpus and >= 0 && cpus + 1 < args.Length ? args[cpus + 1] : CpuPinning.ClientCpus,
+                    ServerPassMs = Number(args, "--server-pass-ms", 0),
+                    RawReceiveBufferBytes = (int)Number(args, "--raw-receive-buffer", 0),
+                    OurReceiveBufferBytes = args.Contains("--receive-buffer") ? (int)Number(args, "--receive-buffer", 0) : null,
+                    OurReceivePerPoll = args.Contains("--receive-per-poll") ? (int)Number(args, "--receive-per-poll", 0) : null,
                     AllocTypes = args.Contains("--alloc-types"),
                 });
                 return true;

@@ -20,20 +20,23 @@ public sealed class RawRelayServer : ILiteNetEventListener, IDisposable
     /// <summary>The one-byte answer to a join, so a load generator in another process can tell when every peer is seated.</summary>
     static readonly byte[] JoinedAck = [JoinMarker];
 
-    readonly LiteNetManager _manager;
+    readonly Manager _manager;
     readonly List<LiteNetPeer>[] _groups;
     readonly string _key;
     int _joined;
     int _events;
     long _last = Stopwatch.GetTimestamp();
 
-    public RawRelayServer(int groups, string connectionKey)
+    /// <param name="groups">Groups (rooms) the peers name.</param>
+    /// <param name="connectionKey">The key clients present.</param>
+    /// <param name="receiveBufferBytes">When above the library's own request, the receive buffer asked for its socket, as our server asks for its own.</param>
+    public RawRelayServer(int groups, string connectionKey, int receiveBufferBytes = 0)
     {
         _key = connectionKey;
         _groups = new List<LiteNetPeer>[groups];
         for (var i = 0; i < groups; i++)
             _groups[i] = [];
-        _manager = new LiteNetManager(this)
+        _manager = new Manager(this)
         {
             MaxPacketPerManualReceive = 0,
             PacketPoolSize = 16_384,
@@ -43,6 +46,14 @@ public sealed class RawRelayServer : ILiteNetEventListener, IDisposable
         };
         if (!_manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        if (receiveBufferBytes > NetConstants.SocketBufferSize)
+            _manager.DeepenReceiveBuffer(receiveBufferBytes);
+    }
+
+    /// <summary>The manager, with a way to its IPv4 socket for the receive buffer.</summary>
+    sealed class Manager(ILiteNetEventListener listener) : LiteNetManager(listener)
+    {
+        public void DeepenReceiveBuffer(int bytes) => _udpSocketv4.ReceiveBufferSize = bytes;
     }
 
     public int Port => _manager.LocalPort;

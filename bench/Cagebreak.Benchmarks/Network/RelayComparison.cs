@@ -49,6 +49,27 @@ public static partial class RelayComparison
         /// <summary>Keeps the server thread on a CPU of its own and the client processes off it (Linux).</summary>
         public bool Pin { get; init; }
 
+        /// <summary>The server thread's CPU when pinned; by default the last one.</summary>
+        public int ServerCpu { get; init; } = CpuPinning.ServerCpu;
+
+        /// <summary>The client processes' CPUs when pinned ("0-7"); by default every CPU but the server's.</summary>
+        public string ClientCpus { get; init; } = CpuPinning.ClientCpus;
+
+        /// <summary>
+        /// When above zero, the server starts a pass at most every this many milliseconds and sleeps between them
+        /// instead of spinning, so its thread's CPU time is the cost of its work rather than of waiting for it.
+        /// </summary>
+        public double ServerPassMs { get; init; }
+
+        /// <summary>The receive buffer our server asks for its socket; null keeps its own default (0 or less keeps the library's 1 MB, as before it asked).</summary>
+        public int? OurReceiveBufferBytes { get; init; }
+
+        /// <summary>Most datagrams our server reads per poll; null keeps its own default (0 reads until the socket is empty, as before).</summary>
+        public int? OurReceivePerPoll { get; init; }
+
+        /// <summary>When above zero, the raw relay asks for this socket receive buffer too (by default it keeps the library's 1 MB).</summary>
+        public int RawReceiveBufferBytes { get; init; }
+
         /// <summary>Sums the runtime's allocation samples by type in the server's process (slows it: not for the speed figures).</summary>
         public bool AllocTypes { get; init; }
     }
@@ -258,7 +279,7 @@ public static partial class RelayComparison
     }
 
     sealed record Result(Kind Kind, double InPerSecond, double OutPerSecond, double DeliveredFraction, double P50Ms, double P99Ms,
-        double ServerLoopsPerSecond, double ClientLoopsPerSecond, long CheckFailures, WindowGc Gc, Stalls Stalls, ClientGc ClientGc);
+        double ServerLoopsPerSecond, double ClientLoopsPerSecond, long CheckFailures, WindowGc Gc, Stalls Stalls, ClientGc ClientGc, ServerCpu Cpu);
 
     /// <summary>
     /// How promptly the threads ran inside the window: the slowest client thread's loop gap p99 and longest gap,
@@ -276,11 +297,27 @@ public static partial class RelayComparison
     /// </summary>
     sealed record WindowGc(double ServerBytesPerMessage, int Gen0, int Gen1, int Gen2, double PauseMs);
 
-    /// <summary>The server thread's allocation and the process's collection counts at one instant.</summary>
-    readonly record struct GcMark(long ThreadBytes, int Gen0, int Gen1, int Gen2, TimeSpan Pause)
+    /// <summary>The server thread's allocation and CPU time and the process's collection counts at one instant.</summary>
+    readonly record struct GcMark(long ThreadBytes, int Gen0, int Gen1, int Gen2, TimeSpan Pause, TimeSpan CpuUser, TimeSpan CpuSystem, long Wall, long SocketDrops)
     {
-        public static GcMark Take() => new(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), GC.CollectionCount(1),
-            GC.CollectionCount(2), GC.GetTotalPauseDuration());
+        /// <param name="port">The server's port, whose socket drops are counted; 0 counts none (a client process).</param>
+        public static GcMark Take(int port = 0)
+        {
+            var drops = port > 0 ? UdpDrops.At(port) : 0;
+            var (user, system) = ThreadCpu.Now();
+            return new(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), GC.CollectionCount(1),
+                GC.CollectionCount(2), GC.GetTotalPauseDuration(), user, system, Stopwatch.GetTimestamp(), drops);
+        }
+    }
+
+    /// <summary>
+    /// The server thread's own CPU time inside the window per message received (a call relayed to every receiver),
+    /// user and kernel apart, and the share of the window it was on a CPU. A spinning server is on a CPU all the
+    /// time whatever its load, so the per-message figures mean the work's cost only for a paced server (busy under 100 %).
+    /// </summary>
+    sealed record ServerCpu(double UserMicrosecondsPerMessage, double SystemMicrosecondsPerMessage, double Busy, long SocketDrops)
+    {
+        public double MicrosecondsPerMessage => UserMicrosecondsPerMessage + SystemMicrosecondsPerMessage;
     }
 
     /// <summary>Runs every rate for both servers, prints the table, and returns 0 when the run completed.</summary>
@@ -293,7 +330,9 @@ public static partial class RelayComparison
             ? $"{settings.ClientThreads} other threads of this process, so both servers share their process and garbage collector with their load."
             : $"{Math.Max(1, settings.ClientThreads / settings.ClientProcesses) * Math.Clamp(settings.ClientProcesses, 1, settings.Rooms)} threads in {Math.Clamp(settings.ClientProcesses, 1, settings.Rooms)} child process(es) of their own; the server's process holds only the server.");
         if (settings.Pin)
-            Console.WriteLine($"Pinned: the server thread on CPU {CpuPinning.ServerCpu}, the client processes on CPUs {CpuPinning.ClientCpus}.");
+            Console.WriteLine($"Pinned: the server thread on CPU {settings.ServerCpu}, the client processes on CPUs {settings.ClientCpus}.");
+        if (settings.ServerPassMs > 0)
+            Console.WriteLine($"Paced: the server starts a pass at most every {settings.ServerPassMs:0.###} ms and sleeps in between (a pass that runs longer is followed at once).");
         Console.WriteLine("Our server's per-client rate limit is raised to 1,000,000/s for the bench (the default 300/s would throttle the senders),");
         Console.WriteLine("and its send backlog cap to 1,000,000 packets (raw keeps none; past saturation the default 4,096 closes receivers and ends the run).");
         Console.WriteLine("Counted: messages sent inside the window and delivered by the end of the drain; latency = receive time - send time stamped in the payload (Stopwatch).");
@@ -352,12 +391,26 @@ public static partial class RelayComparison
             Console.WriteLine(StallRow(rate, round, ours));
         }
         Console.WriteLine();
-        Console.WriteLine("| offered in/s | round | out/s ours / raw | p50 ours / raw | p99 ours / raw | clients kept up in both |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine("Server CPU: the server thread's own CPU time inside the window (getrusage, user + kernel) per message in; busy = that time / the window.");
+        Console.WriteLine("With a spinning server (no --server-pass-ms) busy is ~100 % at any load and the per-message figure is only the rate's inverse.");
+        Console.WriteLine();
+        Console.WriteLine("Socket drops: datagrams the kernel dropped inside the window at the server's port for want of room in its receive buffer.");
+        Console.WriteLine();
+        Console.WriteLine("| offered in/s | round | server | CPU us/msg in | user | kernel | busy | server loops/s | socket drops |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        foreach (var (rate, round, raw, ours) in results)
+        {
+            Console.WriteLine(CpuRow(rate, round, raw));
+            Console.WriteLine(CpuRow(rate, round, ours));
+        }
+        Console.WriteLine();
+        Console.WriteLine("| offered in/s | round | out/s ours / raw | p50 ours / raw | p99 ours / raw | CPU/msg ours / raw | clients kept up in both |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var (rate, round, raw, ours) in results)
         {
             Console.WriteLine($"| {rate:N0} | {round} | {ours.OutPerSecond / raw.OutPerSecond:F2} | " +
-                $"{ours.P50Ms / raw.P50Ms:F2} | {ours.P99Ms / raw.P99Ms:F2} | {(KeptUp(raw, settings) && KeptUp(ours, settings) ? "yes" : "no")} |");
+                $"{ours.P50Ms / raw.P50Ms:F2} | {ours.P99Ms / raw.P99Ms:F2} | {ours.Cpu.MicrosecondsPerMessage / raw.Cpu.MicrosecondsPerMessage:F3} | " +
+                $"{(KeptUp(raw, settings) && KeptUp(ours, settings) ? "yes" : "no")} |");
         }
         if (settings.Rounds > 1)
         {
@@ -380,13 +433,14 @@ public static partial class RelayComparison
             Console.WriteLine();
             Console.WriteLine("Median of the per-round ratios (each round's ours / raw, then the median over the rounds):");
             Console.WriteLine();
-            Console.WriteLine("| offered in/s | rounds | median out/s ratio | median p50 ratio | median p99 ratio |");
-            Console.WriteLine("|---|---|---|---|---|");
+            Console.WriteLine("| offered in/s | rounds | median out/s ratio | median p50 ratio | median p99 ratio | median CPU/msg ratio |");
+            Console.WriteLine("|---|---|---|---|---|---|");
             foreach (var group in results.GroupBy(r => r.Rate))
             {
                 var rounds = group.ToList();
                 Console.WriteLine($"| {group.Key:N0} | {rounds.Count} | {Median(rounds.ConvertAll(r => r.Ours.OutPerSecond / r.Raw.OutPerSecond)):F2} | " +
-                    $"{Median(rounds.ConvertAll(r => r.Ours.P50Ms / r.Raw.P50Ms)):F2} | {Median(rounds.ConvertAll(r => r.Ours.P99Ms / r.Raw.P99Ms)):F2} |");
+                    $"{Median(rounds.ConvertAll(r => r.Ours.P50Ms / r.Raw.P50Ms)):F2} | {Median(rounds.ConvertAll(r => r.Ours.P99Ms / r.Raw.P99Ms)):F2} | " +
+                    $"{Median(rounds.ConvertAll(r => r.Ours.Cpu.MicrosecondsPerMessage / r.Raw.Cpu.MicrosecondsPerMessage)):F3} |");
             }
             // The same, over the rounds in which neither run's load generator stalled: the comparison the target is about.
             Console.WriteLine();
@@ -436,6 +490,10 @@ public static partial class RelayComparison
         $"{r.Stalls.ClientStalledMs:F0} | {r.Stalls.ServerPassP99Ms:F2} / {r.Stalls.ServerLongestMs:F1} | {r.Stalls.ServerStalledMs:F0} | " +
         $"{r.ClientGc.Gen0}/{r.ClientGc.Gen1}/{r.ClientGc.Gen2}, {r.ClientGc.PauseMs:F1} |";
 
+    static string CpuRow(double rate, int round, Result r) =>
+        $"| {rate:N0} | {round} | {(r.Kind == Kind.Raw ? "raw LiteNetLib" : "RoomServer")} | {r.Cpu.MicrosecondsPerMessage:F3} | {r.Cpu.UserMicrosecondsPerMessage:F3} | " +
+        $"{r.Cpu.SystemMicrosecondsPerMessage:F3} | {r.Cpu.Busy:P1} | {r.ServerLoopsPerSecond:N0} | {r.Cpu.SocketDrops:N0} |";
+
     static string Row(double rate, int round, Result r) =>
         $"| {rate:N0} | {round} | {(r.Kind == Kind.Raw ? "raw LiteNetLib" : "RoomServer")} | {r.InPerSecond:N0} | {r.OutPerSecond:N0} | {r.DeliveredFraction:P1} | " +
         $"{r.P50Ms:F2} | {r.P99Ms:F2} | {r.ServerLoopsPerSecond:N0} | {r.ClientLoopsPerSecond:N0} | {r.Gc.ServerBytesPerMessage:F2} | " +
@@ -445,7 +503,8 @@ public static partial class RelayComparison
         Console.WriteLine($"  rate {rate:N0}/s round {round} {(r.Kind == Kind.Raw ? "raw " : "ours")}: in {r.InPerSecond:N0}/s, out {r.OutPerSecond:N0}/s ({r.DeliveredFraction:P1}), " +
             $"p50 {r.P50Ms:F2} ms, p99 {r.P99Ms:F2} ms, server loops {r.ServerLoopsPerSecond:N0}/s, check failures {r.CheckFailures}, " +
             $"server alloc {r.Gc.ServerBytesPerMessage:F2} B/msg, gen0/1/2 {r.Gc.Gen0}/{r.Gc.Gen1}/{r.Gc.Gen2}, GC pause {r.Gc.PauseMs:F1} ms, " +
-            $"client stalled {r.Stalls.ClientStalledMs:F0} ms (longest gap {r.Stalls.ClientLongestMs:F1} ms), server stalled {r.Stalls.ServerStalledMs:F0} ms (longest pass {r.Stalls.ServerLongestMs:F1} ms)");
+            $"client stalled {r.Stalls.ClientStalledMs:F0} ms (longest gap {r.Stalls.ClientLongestMs:F1} ms), server stalled {r.Stalls.ServerStalledMs:F0} ms (longest pass {r.Stalls.ServerLongestMs:F1} ms), " +
+            $"server CPU {r.Cpu.MicrosecondsPerMessage:F2} us/msg in (user {r.Cpu.UserMicrosecondsPerMessage:F2}, kernel {r.Cpu.SystemMicrosecondsPerMessage:F2}), busy {r.Cpu.Busy:P0}, server socket drops {r.Cpu.SocketDrops:N0}");
 
     static Result RunOne(Kind kind, Settings settings, double rate)
     {
@@ -455,15 +514,27 @@ public static partial class RelayComparison
         LiteNetServerTransport? oursTransport = null;
         if (kind == Kind.Raw)
         {
-            raw = new RawRelayServer(settings.Rooms, ConnectionKey);
+            raw = new RawRelayServer(settings.Rooms, ConnectionKey, settings.RawReceiveBufferBytes);
             shared.Port = raw.Port;
         }
         else
         {
-            oursTransport = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ConnectionKey = ConnectionKey });
+            var defaults = new LiteNetSettings();
+            var transportSettings = new LiteNetSettings
+            {
+                ConnectionKey = ConnectionKey,
+                ReceiveBufferBytes = settings.OurReceiveBufferBytes ?? defaults.ReceiveBufferBytes,
+                MaxReceivePerPoll = settings.OurReceivePerPoll ?? defaults.MaxReceivePerPoll,
+            };
+            oursTransport = new LiteNetServerTransport(IPAddress.Loopback, 0, transportSettings);
             ours = new RoomServer(oursTransport,
                 new RoomServerOptions { Seed = 1, RateLimitPerSecond = 1_000_000, RateLimitBurst = 1_000_000, MaxSendBacklogPackets = 1_000_000 });
             shared.Port = ours.Port;
+            if (!ReceiveBufferTold)
+            {
+                ReceiveBufferTold = true;
+                Console.WriteLine($"  our server's socket receive buffer: {oursTransport.ReceiveBufferBytes:N0} bytes as the kernel reports it, at most {transportSettings.MaxReceivePerPoll:N0} datagrams read per poll (0: until empty){(settings.RawReceiveBufferBytes > 0 ? $"; raw asks for {settings.RawReceiveBufferBytes:N0} bytes too" : " (raw keeps the library's request of 1 MB)")}");
+            }
         }
 
         using var sampler = settings.AllocTypes ? new Match.AllocationSampler() : null;
@@ -471,26 +542,46 @@ public static partial class RelayComparison
         long serverLoops = 0;
         var serverStats = new ThreadStats();
         GcMark? windowOpened = null, windowClosed = null;
+        var passOutlastedWindow = false;
         Exception? serverError = null;
         var server = new Thread(() =>
         {
             try
             {
                 if (settings.Pin)
-                    CpuPinning.PinCurrentThread(CpuPinning.ServerCpu.ToString(CultureInfo.InvariantCulture));
+                    CpuPinning.PinCurrentThread(settings.ServerCpu.ToString(CultureInfo.InvariantCulture));
+                var pace = (long)(settings.ServerPassMs * Stopwatch.Frequency / 1000);
+                long nextPass = 0;
                 while (true)
                 {
+                    if (pace > 0)
+                    {
+                        // A pass that overran is followed at once; the schedule never runs ahead to catch up.
+                        var now = Stopwatch.GetTimestamp();
+                        if (nextPass > now)
+                            ThreadCpu.Rest((nextPass - now) * 1_000_000 / Stopwatch.Frequency);
+                        nextPass = Math.Max(nextPass, now) + pace;
+                    }
                     // The phase is read first: it is written after the window, so a thread that sees Send sees the window too.
                     var phase = shared.Phase;
                     if (phase == Phase.Stop)
+                    {
+                        // A server so far behind that one pass outlasted the window and the drain still gets its
+                        // round reported, its window closed late: such a round is lost either way.
+                        if (windowOpened is not null && windowClosed is null)
+                        {
+                            windowClosed = GcMark.Take(shared.Port);
+                            passOutlastedWindow = true;
+                        }
                         break;
+                    }
                     var start = Stopwatch.GetTimestamp();
                     if (phase >= Phase.Send)
                     {
                         if (windowOpened is null && start >= shared.WindowStart)
-                            windowOpened = GcMark.Take();
+                            windowOpened = GcMark.Take(shared.Port);
                         if (windowClosed is null && start >= shared.WindowEnd)
-                            windowClosed = GcMark.Take();
+                            windowClosed = GcMark.Take(shared.Port);
                     }
                     if (raw is not null)
                         raw.Update();
@@ -533,6 +624,8 @@ public static partial class RelayComparison
             Console.WriteLine($"  our server closed {oursTransport.SilentClosed} silent connection(s) and could not send {oursTransport.UnsentPackets} packet(s)");
         if (serverError is not null)
             throw new InvalidOperationException("The server thread failed.", serverError);
+        if (passOutlastedWindow)
+            Console.WriteLine($"  {kind} at {rate:N0} in/s: a server pass outlasted the window and the drain; its CPU, allocation and drop figures run to the stop");
 
         var latency = clients.Latency;
         var seconds = settings.Seconds;
@@ -549,7 +642,11 @@ public static partial class RelayComparison
             threads.Sum(t => t.CheckFailures), gc,
             new Stalls(threads.Sum(t => t.WindowAllocated) / (double)Math.Max(1, latency.Count), threads.Max(t => t.GapP99Ms), threads.Max(t => t.LongestGapMs), threads.Max(t => t.StalledMs),
                 serverStats.LoopGaps.PercentileMs(0.99), serverStats.LongestGapMs, serverStats.StalledMs),
-            clients.Gc);
+            clients.Gc,
+            new ServerCpu((closed.CpuUser - opened.CpuUser).TotalMicroseconds / Math.Max(1, clients.SentInWindow),
+                (closed.CpuSystem - opened.CpuSystem).TotalMicroseconds / Math.Max(1, clients.SentInWindow),
+                (closed.CpuUser + closed.CpuSystem - opened.CpuUser - opened.CpuSystem) / Stopwatch.GetElapsedTime(opened.Wall, closed.Wall),
+                closed.SocketDrops - opened.SocketDrops));
     }
 
     /// <summary>The load generator on threads of this process, beside the server: the server shares its garbage collector and its stalls.</summary>
@@ -581,7 +678,7 @@ public static partial class RelayComparison
                 var first = settings.Rooms * i / count;
                 var rooms = (settings.Rooms * (i + 1) / count) - first;
                 children.Add(ClientProcess.Start(serverSide.Kind, serverSide.Port, first, rooms, settings.Receivers, serverSide.RatePerSender, threadsEach,
-                    settings.Pin ? CpuPinning.ClientCpus : null));
+                    settings.Pin ? settings.ClientCpus : null));
             }
             foreach (var child in children)
             {
@@ -619,6 +716,8 @@ public static partial class RelayComparison
                 child.Dispose();
         }
     }
+
+    static bool ReceiveBufferTold;
 
     /// <summary>Clock agreement checks passed in this run, and the longest of their round trips: the bound on any offset between the processes.</summary>
     static int ClockChecks;

@@ -5,9 +5,9 @@ namespace Cagebreak.Desktop.Rendering;
 
 /// <summary>
 /// What the look pass paints over the lit scene, worked out per pixel so no image is needed: soft round spots (a
-/// disc that fades from its middle to its rim for shadows, pools of light and glows; a ring that fades both ways for
-/// a puff), hazard stripes, and moving water with a bright shore. Fogged like the
-/// scene, so a far spot sinks into the dark with the floor under it. Its own program, so the scene's shader stays as it is.
+/// disc that fades from its middle to its rim for shadows and glows; a ring that fades both ways for a puff), hazard
+/// stripes, and moving water with a bright shore. Fogged like the scene, so a far spot sinks into the dark with the
+/// floor under it. Programs of its own (one per pattern), so the scene's shader stays as it is.
 /// </summary>
 sealed class GlowShader : IDisposable
 {
@@ -32,14 +32,12 @@ sealed class GlowShader : IDisposable
         """;
 
     const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragUv;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform float fogDensity;
         uniform vec2 form;
-        uniform int pattern;
         uniform float time;
         out vec4 finalColor;
 
@@ -49,69 +47,55 @@ sealed class GlowShader : IDisposable
             float shape;
             // Draw space mirrors X; the patterns are laid out in the game's own axes.
             vec2 ground = vec2(-fragPosition.x, fragPosition.z);
-            if (pattern == 2)
-            {
-                // Diagonal bands, half paint and half dark.
-                float band = fract((ground.x + ground.y) / 0.5);
-                color = band < 0.5 ? color : vec3(0.04, 0.04, 0.05);
-                shape = 1.0;
-            }
-            else if (pattern == 3)
-            {
-                // Light playing on moving water, and foam along the shore that breathes with the waves.
-                float wave = sin(ground.x * 5.0 + time * 1.7) * sin(ground.y * 4.0 - time * 1.3) + sin((ground.x + ground.y) * 3.0 + time * 2.1);
-                float shimmer = smoothstep(0.7, 1.6, wave);
-                float rim = max(abs(fragUv.x), abs(fragUv.y));
-                float foam = smoothstep(0.88, 0.98, rim) * (0.65 + 0.35 * sin(time * 3.0 + (ground.x + ground.y) * 4.0));
-                shape = 0.45 * shimmer + foam;
-            }
-            else
-            {
-                // No discard outside the disc (its shape is 0 there): a program that may discard loses the
-                // early depth test, and with it every spot and pattern hidden behind a wall would be shaded.
-                float r = min(length(fragUv), 1.0);
-                // A glow gathers in its middle; a shadow is even out to where it starts to fade (form.y);
-                // a ring peaks at its radius (form.x) and fades inside and out.
-                float fade = 1.0 - smoothstep(form.y, 1.0, r);
-                float band = 1.0 - smoothstep(0.0, 0.35, abs(r - form.x));
-                shape = form.x > 0.0 ? band * (1.0 - r * r) : (form.y > 0.0 ? fade : fade * fade);
-            }
+        #if PATTERN == 2
+            // Diagonal bands, half paint and half dark.
+            float band = fract((ground.x + ground.y) / 0.5);
+            color = band < 0.5 ? color : vec3(0.04, 0.04, 0.05);
+            shape = 1.0;
+        #elif PATTERN == 3
+            // Light playing on moving water, and foam along the shore that breathes with the waves.
+            float wave = sin(ground.x * 5.0 + time * 1.7) * sin(ground.y * 4.0 - time * 1.3) + sin((ground.x + ground.y) * 3.0 + time * 2.1);
+            float shimmer = smoothstep(0.7, 1.6, wave);
+            float rim = max(abs(fragUv.x), abs(fragUv.y));
+            float foam = smoothstep(0.88, 0.98, rim) * (0.65 + 0.35 * sin(time * 3.0 + (ground.x + ground.y) * 4.0));
+            shape = 0.45 * shimmer + foam;
+        #else
+            // No discard outside the disc (its shape is 0 there): a program that may discard loses the
+            // early depth test, and with it every spot and pattern hidden behind a wall would be shaded.
+            float r = min(length(fragUv), 1.0);
+            // A glow gathers in its middle; a shadow is even out to where it starts to fade (form.y);
+            // a ring peaks at its radius (form.x) and fades inside and out.
+            float fade = 1.0 - smoothstep(form.y, 1.0, r);
+            float band = 1.0 - smoothstep(0.0, 0.35, abs(r - form.x));
+            shape = form.x > 0.0 ? band * (1.0 - r * r) : (form.y > 0.0 ? fade : fade * fade);
+        #endif
             float d = length(viewPos - fragPosition) * fogDensity;
             float visibility = clamp(exp(-d * d), 0.0, 1.0);
             finalColor = vec4(color, colDiffuse.a * shape * visibility);
         }
         """;
 
-    readonly int _viewPos;
-    readonly int _fogDensity;
-    readonly int _form;
-    readonly int _pattern;
-    readonly int _time;
+    readonly Program[] _programs;
+    Program _current;
 
     public GlowShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(Shader))
-            throw new InvalidOperationException("The glow shader did not compile (GLSL 330 is required).");
-        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
-        _form = Raylib.GetShaderLocation(Shader, "form");
-        _pattern = Raylib.GetShaderLocation(Shader, "pattern");
-        _time = Raylib.GetShaderLocation(Shader, "time");
-        Material = Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
+        _programs = [new(Spot), new(Stripes), new(Water)];
+        _current = _programs[0];
     }
 
-    public Shader Shader { get; }
-
-    public Material Material;
+    /// <summary>The program of the pattern <see cref="Set"/> chose last, to draw with.</summary>
+    public Material Material => _current.Material;
 
     public void SetScene(Vector3 viewPos, float fogDensity, float time)
     {
-        Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogDensity, fogDensity, ShaderUniformDataType.Float);
-        // Wrapped, so the waves keep their detail in a long session.
-        Raylib.SetShaderValue(Shader, _time, time % 3600f, ShaderUniformDataType.Float);
+        foreach (var p in _programs)
+        {
+            Raylib.SetShaderValue(p.Shader, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogDensity, fogDensity, ShaderUniformDataType.Float);
+            // Wrapped, so the waves keep their detail in a long session.
+            Raylib.SetShaderValue(p.Shader, p.Time, time % 3600f, ShaderUniformDataType.Float);
+        }
     }
 
     /// <summary>
@@ -121,10 +105,54 @@ sealed class GlowShader : IDisposable
     /// </summary>
     public unsafe void Set(int pattern, Color color, Vector2 form)
     {
-        Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Raylib.SetShaderValue(Shader, _pattern, pattern, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, _form, form, ShaderUniformDataType.Vec2);
+        _current = pattern switch
+        {
+            Stripes => _programs[1],
+            Water => _programs[2],
+            _ => _programs[0],
+        };
+        _current.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Raylib.SetShaderValue(_current.Shader, _current.Form, form, ShaderUniformDataType.Vec2);
     }
 
-    public void Dispose() => Raylib.UnloadMaterial(Material);
+    public void Dispose()
+    {
+        foreach (var p in _programs)
+            Raylib.UnloadMaterial(p.Material);
+    }
+
+    /// <summary>
+    /// One pattern's own program. A software renderer runs every branch of a shader for every pixel, masking the
+    /// lanes that did not take it, so one program for all patterns would work out the water's waves under every
+    /// shadow and glow.
+    /// </summary>
+    sealed class Program
+    {
+        public Program(int pattern)
+        {
+            var header = FormattableString.Invariant($"#version 330\n#define PATTERN {pattern}\n");
+            Shader = Raylib.LoadShaderFromMemory(VertexSource, header + FragmentSource);
+            if (!Raylib.IsShaderValid(Shader))
+                throw new InvalidOperationException("The glow shader did not compile (GLSL 330 is required).");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            FogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
+            Form = Raylib.GetShaderLocation(Shader, "form");
+            Time = Raylib.GetShaderLocation(Shader, "time");
+            var material = Raylib.LoadMaterialDefault();
+            material.Shader = Shader;
+            Material = material;
+        }
+
+        public Shader Shader { get; }
+
+        public Material Material { get; }
+
+        public int ViewPos { get; }
+
+        public int FogDensity { get; }
+
+        public int Form { get; }
+
+        public int Time { get; }
+    }
 }

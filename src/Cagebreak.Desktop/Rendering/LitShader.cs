@@ -8,22 +8,26 @@ namespace Cagebreak.Desktop.Rendering;
 /// program; the outline shell uses its unlit switch.
 /// </summary>
 /// <remarks>
-/// The light is worked out once per vertex and the fog once per pixel. On a software renderer the pixel stage is
-/// most of the frame, and the light does not need it: the level is boxes, whose faces are flat, so one value per
-/// corner is the same value everywhere on the face; the figures' round parts are small and softly lit. The fog
-/// does need it: a floor plate is one quad twenty metres across, so it gets the vector from the eye, which
-/// interpolates exactly, and takes its length per pixel.
+/// The light and the fog are worked out once per vertex. On a software renderer the pixel stage is most of the
+/// frame, and neither needs it: the level is boxes, whose faces are flat, so the light of a face's corners is the
+/// light of the whole face; the figures' round parts are small and softly lit. The fog changes over a face, but
+/// slowly: the still pieces' faces are cut into cells no wider than <see cref="StaticBatcher.MaxCellSide"/> when
+/// they are merged, and across such a cell the fog drawn between its corners stays within two shades of the fog
+/// worked out per pixel. The plain program's pixel stage then only writes the colour it is handed. A draw whose
+/// triangles may be larger than such a cell (a piece not merged yet, or turned off the axes) goes through a twin
+/// program that keeps the fog per pixel (<c>fogPerPixel</c>): the vertex stage hands on the vector from the eye, which
+/// interpolates exactly, and the pixel stage takes its squared length.
 /// <para>
 /// <see cref="Surface"/> is the one place a surface's colour is made, compiled into both stages. A light whose
 /// look holds on a flat face (another directional light, a hemisphere) goes there with its uniforms; one that
 /// falls off over a face (a lamp's pool of light) needs the surface position per pixel: pass it as a varying and
-/// add its term in the pixel stage, where the fog is. With <see cref="PerPixelVariable"/> set the whole colour is
-/// made per pixel, the reference picture to compare against.
+/// add its term in the pixel stage, before the fog is mixed in. With <see cref="PerPixelVariable"/> set the whole
+/// colour, fog included, is made per pixel, the reference picture to compare against.
 /// </para>
 /// </remarks>
 sealed class LitShader : IDisposable
 {
-    /// <summary>Set to 1, the light is worked out per pixel (a test aid: the reference the per-vertex light is held to).</summary>
+    /// <summary>Set to 1, the light and the fog are worked out per pixel (a test aid: the reference the per-vertex ones are held to).</summary>
     public const string PerPixelVariable = "CAGEBREAK_PER_PIXEL_LIGHT";
 
     const string Surface = """
@@ -52,34 +56,59 @@ sealed class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogScale;
         out vec3 fragView;
         #ifdef PER_PIXEL
         out vec3 fragNormal;
         #else
         out vec3 fragColor;
         #endif
-        #ifdef DETAIL
-        uniform int panels;
-        out vec2 detailUv;
-        flat out int detailKind;
+        #if (defined(FLOORS) || defined(WALLS)) && !defined(FOG_PER_PIXEL)
+        out float fragVisibility;
+        #endif
+        #ifdef FLOORS
+        out vec2 tileUv;
+        flat out float tileShade;
+        #endif
+        #ifdef WALLS
+        out vec2 panelUv;
+        flat out float panelShade;
         #endif
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             fragView = viewPos - world;
             vec3 normal = vec3(matNormal * vec4(vertexNormal, 0.0));
-        #ifdef DETAIL
-            // Which pattern a face carries is settled per corner: a face is flat, so its corners agree. Tiles lie on
-            // whatever faces up at the height of the room floors (markings stand higher and stay clean); panels on
-            // the upright faces of a wall. Draw space mirrors X; the patterns are laid out in the game's own axes.
+        #ifdef FLOORS
+            // Whether a face carries tiles is settled per corner: a face is flat, so its corners agree, and the
+            // pixel stage only weighs the pattern in. Tiles lie on whatever faces up at the height of the room
+            // floors (markings stand higher and stay clean). Draw space mirrors X; the tiles are laid out in the
+            // game's own axes.
             vec3 n = normalize(normal);
-            detailKind = n.y > 0.9 && world.y < FloorTop ? 1 : (panels != 0 && abs(n.y) < 0.5 ? 2 : 0);
-            detailUv = detailKind == 1 ? vec2(-world.x, world.z) : vec2(abs(n.x) > abs(n.z) ? world.z : -world.x, world.y);
+            tileUv = vec2(-world.x, world.z);
+            tileShade = n.y > 0.9 && world.y < FloorTop ? 0.3 : 0.0;
+        #endif
+        #ifdef WALLS
+            // Panels on the upright faces of a wall, none on its top.
+            vec3 n = normalize(normal);
+            panelShade = abs(n.y) < 0.5 ? 0.35 : 0.0;
+            panelUv = vec2(abs(n.x) > abs(n.z) ? world.z : -world.x, world.y);
         #endif
         #ifdef PER_PIXEL
             fragNormal = normal;
         #else
             fragColor = shade(normal);
+        #endif
+        #ifndef FOG_PER_PIXEL
+            // exp(-(distance * density)^2), with density^2 * log2(e) folded into fogScale on the CPU. The detailed
+            // programs shade their patterns before the fog, so they are handed how much of the surface shows through.
+            float visibility = exp2(-dot(fragView, fragView) * fogScale);
+        #if defined(FLOORS) || defined(WALLS)
+            fragVisibility = visibility;
+        #else
+            fragColor = mix(fogColor, fragColor, visibility);
+        #endif
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -92,12 +121,21 @@ sealed class LitShader : IDisposable
         #else
         in vec3 fragColor;
         #endif
+        #if (defined(FLOORS) || defined(WALLS)) && !defined(FOG_PER_PIXEL)
+        in float fragVisibility;
+        #endif
         uniform vec3 fogColor;
         uniform float fogScale;
         out vec4 finalColor;
-        #ifdef DETAIL
-        in vec2 detailUv;
-        flat in int detailKind;
+        #ifdef FLOORS
+        in vec2 tileUv;
+        flat in float tileShade;
+        #endif
+        #ifdef WALLS
+        in vec2 panelUv;
+        flat in float panelShade;
+        #endif
+        #if defined(FLOORS) || defined(WALLS)
         // A tile's or panel's own shade from its cell: multiplies and fractions only, since a sine per pixel costs a
         // software renderer more than the rest of the pattern.
         float hash(vec2 p)
@@ -114,77 +152,71 @@ sealed class LitShader : IDisposable
         #else
             vec3 color = fragColor;
         #endif
-        #ifdef DETAIL
-            if (detailKind == 1)
-            {
-                // Grout between tiles a metre square, and each tile a little dirtier or cleaner than the next.
-                vec2 edge = abs(fract(detailUv) - 0.5);
-                float grout = 1.0 - smoothstep(0.47, 0.49, max(edge.x, edge.y));
-                color *= 1.0 - 0.3 * max(1.0 - grout, 0.35 * hash(floor(detailUv)));
-            }
-            else if (detailKind == 2)
-            {
-                // Panels 1.5 m wide and a metre high, dark seams between them and each a shade dirtier or cleaner
-                // than its neighbours.
-                vec2 cell = detailUv / vec2(1.5, 1.0);
-                vec2 edge = abs(fract(cell) - 0.5);
-                float seam = 1.0 - smoothstep(0.46, 0.49, edge.x);
-                float rail = 1.0 - smoothstep(0.47, 0.495, edge.y);
-                color *= 1.0 - 0.35 * max(1.0 - min(seam, rail), 0.3 * hash(floor(cell)));
-            }
+        #ifdef FLOORS
+            // Grout between tiles a metre square, and each tile a little dirtier or cleaner than the next.
+            vec2 edge = abs(fract(tileUv) - 0.5);
+            float grout = 1.0 - smoothstep(0.47, 0.49, max(edge.x, edge.y));
+            color *= 1.0 - tileShade * max(1.0 - grout, 0.35 * hash(floor(tileUv)));
         #endif
-            // exp(-(distance * density)^2), with density^2 * log2(e) folded into fogScale on the CPU.
+        #ifdef WALLS
+            // Panels 1.5 m wide and a metre high, dark seams between them and each a shade dirtier or cleaner
+            // than its neighbours.
+            vec2 cell = panelUv / vec2(1.5, 1.0);
+            vec2 edge = abs(fract(cell) - 0.5);
+            float seam = 1.0 - smoothstep(0.46, 0.49, edge.x);
+            float rail = 1.0 - smoothstep(0.47, 0.495, edge.y);
+            color *= 1.0 - panelShade * max(1.0 - min(seam, rail), 0.3 * hash(floor(cell)));
+        #endif
+        #ifdef FOG_PER_PIXEL
             float visibility = exp2(-dot(fragView, fragView) * fogScale);
             finalColor = vec4(mix(fogColor, color, visibility), colDiffuse.a);
+        #elif defined(FLOORS) || defined(WALLS)
+            finalColor = vec4(mix(fogColor, color, fragVisibility), colDiffuse.a);
+        #else
+            finalColor = vec4(color, colDiffuse.a);
+        #endif
         }
         """;
 
-    readonly int _emission;
-    readonly int _lightDir;
-    readonly int _lightColor;
-    readonly int _ambient;
-    readonly int _viewPos;
-    readonly int _fogColor;
-    readonly int _fogScale;
-    readonly int _unlit;
-    readonly int _panels;
+    readonly Program _main;
+    readonly Program? _walls;
+    readonly Program[] _programs;
+    Program _current;
 
     /// <summary>
     /// With <paramref name="detail"/> the program also lays tiles on the room floors and panels on the walls
-    /// (<see cref="SetSurface"/> says which draws are walls); without it, it draws exactly the plain picture.
+    /// (<see cref="SetSurface"/> says which draws are walls); without it, it draws exactly the plain picture. With
+    /// <paramref name="fogPerPixel"/> (or <paramref name="perPixel"/>) the fog is worked out per pixel, for triangles
+    /// too large to carry it from their corners.
     /// </summary>
-    public LitShader(bool perPixel, bool detail = false)
+    /// <remarks>
+    /// The detail is two programs, one for walls and one for everything else: a software renderer runs every branch
+    /// of a shader for every pixel and masks the lanes that did not take it, so one program would work out the
+    /// panels on every floor pixel and the tiles on every wall pixel.
+    /// </remarks>
+    public LitShader(bool perPixel, bool detail = false, bool fogPerPixel = false)
     {
-        var header = "#version 330\n" + (perPixel ? "#define PER_PIXEL\n" : "")
-            + (detail ? FormattableString.Invariant($"#define DETAIL\n#define FloorTop {FloorTop:0.0###}\n") : "") + Surface + "\n";
-        Shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
-        if (!Raylib.IsShaderValid(Shader))
-            throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is required).");
-        _emission = Raylib.GetShaderLocation(Shader, "emission");
-        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
-        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
-        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _fogScale = Raylib.GetShaderLocation(Shader, "fogScale");
-        _unlit = Raylib.GetShaderLocation(Shader, "unlit");
-        _panels = detail ? Raylib.GetShaderLocation(Shader, "panels") : -1;
-        Material = Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
+        var header = "#version 330\n" + (perPixel ? "#define PER_PIXEL\n" : "") + (perPixel || fogPerPixel ? "#define FOG_PER_PIXEL\n" : "");
+        _main = new Program(detail ? header + FormattableString.Invariant($"#define FLOORS\n#define FloorTop {FloorTop:0.0###}\n") : header);
+        _walls = detail ? new Program(header + "#define WALLS\n") : null;
+        _programs = _walls is null ? [_main] : [_main, _walls];
+        _current = _main;
     }
 
-    public Shader Shader { get; }
-
-    public Material Material;
+    /// <summary>The program <see cref="SetSurface"/> chose last, to draw with.</summary>
+    public Material Material => _current.Material;
 
     public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, float fogDensity)
     {
-        Raylib.SetShaderValue(Shader, _lightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogScale, FogScale(fogDensity), ShaderUniformDataType.Float);
+        foreach (var p in _programs)
+        {
+            Raylib.SetShaderValue(p.Shader, p.LightDir, lightDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.LightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogScale, FogScale(fogDensity), ShaderUniformDataType.Float);
+        }
     }
 
     /// <summary>What the pixel stage multiplies the squared distance by, so that exp2 of it is exp(-(distance * density)^2).</summary>
@@ -199,13 +231,60 @@ sealed class LitShader : IDisposable
     /// <summary>Sets what the next draw looks like; <paramref name="panels"/> marks a wall's own box.</summary>
     public unsafe void SetSurface(Color color, Vector3 emission, bool unlit, bool panels = false)
     {
-        Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
-        if (_panels >= 0)
-            Raylib.SetShaderValue(Shader, _panels, panels ? 1 : 0, ShaderUniformDataType.Int);
+        _current = panels && _walls is not null ? _walls : _main;
+        _current.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Raylib.SetShaderValue(_current.Shader, _current.Emission, emission, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_current.Shader, _current.Unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
     }
 
-    // Unloads our shader with the material; raylib keeps its default texture.
-    public void Dispose() => Raylib.UnloadMaterial(Material);
+    public void Dispose()
+    {
+        foreach (var p in _programs)
+            p.Dispose();
+    }
+
+    /// <summary>One compiled variant with its material and the places of its uniforms.</summary>
+    sealed class Program : IDisposable
+    {
+        public Program(string header)
+        {
+            Shader = Raylib.LoadShaderFromMemory(header + Surface + "\n" + VertexSource, header + Surface + "\n" + FragmentSource);
+            if (!Raylib.IsShaderValid(Shader))
+                throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is required).");
+            Emission = Raylib.GetShaderLocation(Shader, "emission");
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogScale = Raylib.GetShaderLocation(Shader, "fogScale");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            var material = Raylib.LoadMaterialDefault();
+            material.Shader = Shader;
+            Material = material;
+        }
+
+        public Shader Shader { get; }
+
+        public Material Material { get; }
+
+        public int Emission { get; }
+
+        public int LightDir { get; }
+
+        public int LightColor { get; }
+
+        public int Ambient { get; }
+
+        public int ViewPos { get; }
+
+        public int FogColor { get; }
+
+        public int FogScale { get; }
+
+        public int Unlit { get; }
+
+        // Unloads our shader with the material; raylib keeps its default texture.
+        public void Dispose() => Raylib.UnloadMaterial(Material);
+    }
 }

@@ -33,17 +33,21 @@ namespace Cagebreak.Desktop.Rendering;
 /// </remarks>
 sealed class LookPass : IDisposable
 {
-    /// <summary>How far above the floor the spots lie, so the floor's own faces never tie with them.</summary>
-    const float Lift = 0.025f;
+    /// <summary>
+    /// How far above the floor the spots lie, so the floor's own faces never tie with them: over the highest of the
+    /// marks laid on it (the jail's glowing stripes, whose tops lie at 4 cm). At 2.5 cm they lay exactly in the top
+    /// of the jail's floor and the exit's mat, and showed there in stripes or not at all, by the rounding of depth.
+    /// </summary>
+    internal const float Lift = 0.045f;
 
     /// <summary>The signs on the floor lie over its marks too (up to 4 cm high: the exit's mat, the spawns), which would cut them.</summary>
     const float SignLift = 0.045f;
 
     /// <summary>
-    /// The facility's floor is flat; its marks lie up to 4 cm above it. Pools of light lie just above the marks,
-    /// on the floor rather than on whatever stands under a lamp, since the light reaches round a crate.
+    /// The facility's floor is flat and its marks lie up to 4 cm above it; the doorways' stripes lie just over the
+    /// highest of them, so they never tie with a mark they cross.
     /// </summary>
-    const float PoolHeight = 0.025f;
+    internal const float StripeHeight = 0.045f;
 
     /// <summary>How far out from its middle (of its radius) a contact shadow stays at full strength before it fades.</summary>
     const float ShadowCore = 0.45f;
@@ -92,6 +96,8 @@ sealed class LookPass : IDisposable
 
     /// <summary>The marks by the names, which show through walls as the names do.</summary>
     readonly EffectBatch _overlay;
+    readonly PoolLights _poolLights = new();
+    readonly List<PoolLights.Spot> _spots = [];
     readonly Mesh _quad;
     readonly Matrix4x4 _mirror;
     readonly LookEvents _events = new();
@@ -162,7 +168,7 @@ sealed class LookPass : IDisposable
             Raylib.BeginBlendMode(BlendMode.Additive);
             try
             {
-                Light(physics);
+                Pools(Mirror(t.Position), fog);
             }
             finally
             {
@@ -282,17 +288,29 @@ sealed class LookPass : IDisposable
         if (_facility?.Layout is not { } layout)
             return;
         foreach (var s in _stripes)
-            FloorRect(s.Transform.Position with { Y = PoolHeight }, s.Size.X, s.Size.Y, GlowShader.Stripes, s.Color, 0.55f, default);
+            FloorRect(s.Transform.Position with { Y = StripeHeight }, s.Size.X, s.Size.Y, GlowShader.Stripes, s.Color, 0.55f, default);
         var water = layout.Water.Bounds;
         Raylib.BeginBlendMode(BlendMode.Additive);
         FloorRect(water.Center with { Y = WaterSurface }, water.Size.X, water.Size.Z, GlowShader.Water, waterLight, 0.55f, default);
         Raylib.EndBlendMode();
     }
 
-    void Light(PhysicsWorld physics)
+    /// <summary>
+    /// The level's pools of light on the floor, on the floor rather than on whatever stands under a lamp (the light
+    /// reaches round a crate): they stand still, so their mesh is made again only when one changes.
+    /// </summary>
+    void Pools(Vector3 eye, float fog)
     {
+        _spots.Clear();
         foreach (var pool in _pools)
-            Floor(pool.Transform.Position with { Y = PoolHeight }, pool.Radius, pool.Color, pool.Intensity * ExitPulse(pool));
+        {
+            var at = pool.Transform.Position;
+            var c = pool.Color;
+            _spots.Add(PoolLights.Spot.Of(new Vector2(-at.X, at.Z), pool.Radius, new Vector3(c.R, c.G, c.B), pool.Intensity, NearExit(at)));
+        }
+        _poolLights.Update(_spots);
+        _poolLights.Draw(eye, fog, ExitPulse());
+        DrawnLastFrame += 2;
     }
 
     /// <summary>What the characters, keys and chests show, in light: gathered into one batch and drawn at once.</summary>
@@ -538,8 +556,8 @@ sealed class LookPass : IDisposable
     float ExitPulse() =>
         _exit?.GetComponent<OutlineMarker>() is { Enabled: true } ? 1.4f + (0.8f * MathF.Sin(_now * 4f)) : 1f;
 
-    float ExitPulse(LightPool pool) =>
-        _exit is not null && Vector3.Distance(pool.Transform.Position, _exit.Transform.Position) <= 3f ? ExitPulse() : 1f;
+    /// <summary>Whether a pool at <paramref name="at"/> is the exit's own light, which pulses.</summary>
+    bool NearExit(Vector3 at) => _exit is not null && Vector3.Distance(at, _exit.Transform.Position) <= 3f;
 
     /// <summary>
     /// Once escape is possible the doorway itself glows and throws a pulse of green into the room: the door is what
@@ -657,6 +675,7 @@ sealed class LookPass : IDisposable
     {
         Raylib.UnloadMesh(_quad);
         _shader.Dispose();
+        _poolLights.Dispose();
         _glows.Dispose();
         _marks.Dispose();
         _overlay.Dispose();

@@ -30,9 +30,14 @@ sealed class SceneRenderer : IDisposable
     static readonly bool perPixel = Environment.GetEnvironmentVariable(LitShader.PerPixelVariable) == "1";
     readonly LitShader _plain = new(perPixel);
     readonly LitShader _detailed = new(perPixel, detail: true);
+    readonly LitShader _plainFogPerPixel = new(perPixel, fogPerPixel: true);
+    readonly LitShader _detailedFogPerPixel = new(perPixel, detail: true, fogPerPixel: true);
 
     /// <summary>The frame's program: the detailed one at high graphics quality, the plain one at low.</summary>
     LitShader _shader;
+
+    /// <summary>Its twin with the fog per pixel, for draws whose triangles may be too large for the fog per vertex.</summary>
+    LitShader _shaderFogPerPixel;
     readonly MeshLibrary _meshes = new();
     readonly List<Renderer> _opaque = [];
     readonly List<(float Depth, Renderer Renderer)> _transparent = [];
@@ -55,8 +60,8 @@ sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _batches = new StaticBatcher(_meshes.TryGetGeometry, mirror);
-        _shader = _plain;
+        _batches = new StaticBatcher(_meshes.TryGetGeometry, mirror, cutBoxes: true);
+        (_shader, _shaderFogPerPixel) = (_plain, _plainFogPerPixel);
         _drawAll = Environment.GetEnvironmentVariable(DrawAllVariable) == "1";
         _merge = !_drawAll && Environment.GetEnvironmentVariable(MergeVariable) != "0";
     }
@@ -126,7 +131,7 @@ sealed class SceneRenderer : IDisposable
 
         Raylib.ClearBackground(ToRay(camera.Background));
         var high = world.PlayerSettings().GraphicsQuality == GraphicsQuality.High;
-        _shader = high ? _detailed : _plain;
+        (_shader, _shaderFogPerPixel) = high ? (_detailed, _detailedFogPerPixel) : (_plain, _plainFogPerPixel);
         _meshes.BeginFrame();
         _batches.BeginFrame();
         Collect(world, camera);
@@ -236,13 +241,16 @@ sealed class SceneRenderer : IDisposable
     {
         var dir = lighting.LightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lighting.LightDirection) : -Vector3.UnitY;
         var light = ToVector(lighting.LightColor) * MathF.Max(lighting.LightIntensity, 0f);
-        _shader.SetScene(
-            Mirror(dir),
-            light,
-            ToVector(lighting.Ambient),
-            Mirror(eye),
-            ToVector(lighting.FogColor),
-            lighting.FogEnabled ? MathF.Max(lighting.FogDensity, 0f) : 0f);
+        foreach (var shader in (ReadOnlySpan<LitShader>)[_shader, _shaderFogPerPixel])
+        {
+            shader.SetScene(
+                Mirror(dir),
+                light,
+                ToVector(lighting.Ambient),
+                Mirror(eye),
+                ToVector(lighting.FogColor),
+                lighting.FogEnabled ? MathF.Max(lighting.FogDensity, 0f) : 0f);
+        }
     }
 
     void UploadBatches()
@@ -274,26 +282,27 @@ sealed class SceneRenderer : IDisposable
         foreach (var b in _batches.Batches)
         {
             if (b.Gpu is Mesh mesh && _volume.MayShow(b.Centre, b.Radius))
-                _near.Add(new OpaqueDraw(Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye), mesh, Matrix4x4.Identity, b.Color, b.Emission, b.MemberCount, b.Panels));
+                _near.Add(new OpaqueDraw(Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye), mesh, Matrix4x4.Identity, b.Color, b.Emission, b.MemberCount, b.Panels, b.LargeTriangles));
         }
         foreach (var r in _opaque)
         {
             if (TryPlace(r, Matrix4x4.Identity, out var mesh, out var world, out var centre, out var radius))
-                _near.Add(new OpaqueDraw(MathF.Max(Vector3.Distance(centre, eye) - radius, 0f), mesh, world, r.Color, r.Emission, 1, r.Bone.Length == 0 && StaticBatcher.Panelled(r)));
+                _near.Add(new OpaqueDraw(MathF.Max(Vector3.Distance(centre, eye) - radius, 0f), mesh, world, r.Color, r.Emission, 1, r.Bone.Length == 0 && StaticBatcher.Panelled(r), radius > StaticBatcher.FogPerVertexRadius));
         }
         if (_merge)
             _near.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var d in _near)
         {
-            _shader.SetSurface(ToRay(d.Color), ToVector(d.Emission), unlit: false, d.Panels);
+            var shader = d.LargeTriangles ? _shaderFogPerPixel : _shader;
+            shader.SetSurface(ToRay(d.Color), ToVector(d.Emission), unlit: false, d.Panels);
             // raylib reads its matrices column by column; System.Numerics writes them row by row.
-            Raylib.DrawMesh(d.Mesh, _shader.Material, Matrix4x4.Transpose(d.Matrix));
+            Raylib.DrawMesh(d.Mesh, shader.Material, Matrix4x4.Transpose(d.Matrix));
             _drawn += d.Renderers;
         }
     }
 
     /// <summary>One opaque draw call: a merged batch (already in draw space) or a single renderer.</summary>
-    readonly record struct OpaqueDraw(float Distance, Mesh Mesh, Matrix4x4 Matrix, GameColor Color, GameColor Emission, int Renderers, bool Panels);
+    readonly record struct OpaqueDraw(float Distance, Mesh Mesh, Matrix4x4 Matrix, GameColor Color, GameColor Emission, int Renderers, bool Panels, bool LargeTriangles);
 
     /// <summary>
     /// The mesh of <paramref name="r"/> and its matrix to draw space (through <paramref name="shell"/>, an outline's
@@ -320,13 +329,14 @@ sealed class SceneRenderer : IDisposable
 
     void DrawOne(Renderer r, Matrix4x4 shell, GameColor color, bool unlit)
     {
-        if (!TryPlace(r, shell, out var mesh, out var world, out _, out _))
+        if (!TryPlace(r, shell, out var mesh, out var world, out _, out var radius))
             return;
         if (!unlit)
             _drawn++;
-        _shader.SetSurface(ToRay(color), unlit ? Vector3.Zero : ToVector(r.Emission), unlit);
+        var shader = radius > StaticBatcher.FogPerVertexRadius ? _shaderFogPerPixel : _shader;
+        shader.SetSurface(ToRay(color), unlit ? Vector3.Zero : ToVector(r.Emission), unlit);
         // raylib reads its matrices column by column; System.Numerics writes them row by row.
-        Raylib.DrawMesh(mesh, _shader.Material, Matrix4x4.Transpose(world));
+        Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(world));
     }
 
     void DrawOutlines()
@@ -376,6 +386,8 @@ sealed class SceneRenderer : IDisposable
         _look.Dispose();
         _plain.Dispose();
         _detailed.Dispose();
+        _plainFogPerPixel.Dispose();
+        _detailedFogPerPixel.Dispose();
         _scaled.Dispose();
     }
 }

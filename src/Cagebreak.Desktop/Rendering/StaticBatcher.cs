@@ -25,6 +25,20 @@ sealed class StaticBatcher
     /// <summary>The side of the square patches of floor a batch covers, in metres; smaller patches cull finer.</summary>
     public const float CellSize = 16f;
 
+    /// <summary>
+    /// The longest side, in metres, of the cells a merged box's faces are cut into (see <see cref="BoxFaces"/>).
+    /// The scene's fog is worked out at the corners and drawn straight between them; it falls off as
+    /// exp(-(distance * 0.03)^2), whose bend is never sharper than 0.0018 per square metre, so across a cell's
+    /// diagonal of 5.7 m the straight line stays within 0.0072 of it, under two shades of 255 on the brightest trim.
+    /// </summary>
+    public const float MaxCellSide = 4f;
+
+    /// <summary>
+    /// The largest bounding sphere a draw may have and still take its fog from its corners: no edge of it is then
+    /// longer than the diagonal of a cell.
+    /// </summary>
+    public static readonly float FogPerVertexRadius = MaxCellSide * MathF.Sqrt(2f) / 2f;
+
     public delegate bool GeometrySource(Renderer renderer, out MeshGeometry geometry, out Matrix4x4 shapeMatrix);
 
     readonly GeometrySource _geometry;
@@ -34,13 +48,20 @@ sealed class StaticBatcher
     readonly List<Batch> _batches = [];
     readonly List<Renderer> _gone = [];
     readonly HashSet<Batch> _dirty = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Entry> _boxes = new(ReferenceEqualityComparer.Instance);
+    readonly bool _cutBoxes;
     long _frame;
 
-    /// <summary>Merges the triangles <paramref name="geometry"/> gives, taken to draw space by <paramref name="toDrawSpace"/> after each world matrix.</summary>
-    public StaticBatcher(GeometrySource geometry, Matrix4x4 toDrawSpace)
+    /// <summary>
+    /// Merges the triangles <paramref name="geometry"/> gives, taken to draw space by <paramref name="toDrawSpace"/>
+    /// after each world matrix. With <paramref name="cutBoxes"/> a box that stays on the axes is merged as its
+    /// faces cut into cells, without what other merged boxes cover (<see cref="BoxFaces"/>), instead of its triangles.
+    /// </summary>
+    public StaticBatcher(GeometrySource geometry, Matrix4x4 toDrawSpace, bool cutBoxes = false)
     {
         _geometry = geometry;
         _toDrawSpace = toDrawSpace;
+        _cutBoxes = cutBoxes;
     }
 
     /// <summary>The batches with at least one member.</summary>
@@ -102,6 +123,8 @@ sealed class StaticBatcher
         }
         if (_dirty.Count == 0)
             return;
+        if (_cutBoxes)
+            CutAndSplit();
         foreach (var batch in _dirty)
         {
             if (batch.Members.Count == 0)
@@ -132,7 +155,92 @@ sealed class StaticBatcher
         _byKey.Clear();
         _entries.Clear();
         _dirty.Clear();
+        _boxes.Clear();
         MergedCount = 0;
+    }
+
+    /// <summary>
+    /// Cuts the boxes of the batches about to be rebuilt against every merged box, then moves members out of any
+    /// batch that the cut faces took past <see cref="MaxVertices"/>.
+    /// </summary>
+    void CutAndSplit()
+    {
+        // The merged boxes by the patches of floor they reach over, so each box meets only its neighbours.
+        var boxes = _boxes.ToList();
+        var near = new Dictionary<(int X, int Z), List<int>>();
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            foreach (var patch in Patches(boxes[i].Box!.Value))
+            {
+                if (!near.TryGetValue(patch, out var list))
+                    near[patch] = list = [];
+                list.Add(i);
+            }
+        }
+        var seen = new int[boxes.Count];
+        var stamp = 0;
+        var neighbours = new List<BoxFaces.Box>();
+        foreach (var batch in _dirty)
+        {
+            foreach (var e in batch.Members)
+            {
+                if (e.Box is not { } box)
+                    continue;
+                stamp++;
+                neighbours.Clear();
+                foreach (var patch in Patches(box))
+                {
+                    foreach (var i in near.GetValueOrDefault(patch, []))
+                    {
+                        if (seen[i] == stamp || ReferenceEquals(boxes[i], e))
+                            continue;
+                        seen[i] = stamp;
+                        neighbours.Add(boxes[i].Box!.Value);
+                    }
+                }
+                var cut = BoxFaces.Cut(box, neighbours);
+                // A box too finely cut for one batch keeps its own triangles (none of the level's comes near).
+                (e.Cut, e.Uncut) = cut.Positions.Length <= MaxVertices ? (cut, false) : (null, true);
+            }
+        }
+        var work = _dirty.ToList();
+        for (var i = 0; i < work.Count; i++)
+        {
+            var batch = work[i];
+            batch.Recount();
+            while (batch.VertexCount > MaxVertices && batch.Members.Count > 1)
+            {
+                var e = batch.Members[^1];
+                batch.Members.RemoveAt(batch.Members.Count - 1);
+                batch.Recount();
+                var list = _byKey[batch.Key];
+                var to = list.Find(b => !ReferenceEquals(b, batch) && b.VertexCount + e.VertexCount <= MaxVertices);
+                if (to is null)
+                {
+                    to = new Batch(batch.Key);
+                    list.Add(to);
+                    _batches.Add(to);
+                }
+                to.Members.Add(e);
+                to.Recount();
+                e.Batch = to;
+                if (_dirty.Add(to))
+                    work.Add(to);
+            }
+        }
+    }
+
+    /// <summary>The square patches of floor, <see cref="CellSize"/> across, that a box reaches over (or touches).</summary>
+    static IEnumerable<(int X, int Z)> Patches(BoxFaces.Box box)
+    {
+        var slack = 2f * BoxFaces.TouchDistance;
+        var (x0, x1) = ((int)MathF.Floor((box.Min.X - slack) / CellSize), (int)MathF.Floor((box.Max.X + slack) / CellSize));
+        var (z0, z1) = ((int)MathF.Floor((box.Min.Z - slack) / CellSize), (int)MathF.Floor((box.Max.Z + slack) / CellSize));
+        for (var x = x0; x <= x1; x++)
+        {
+            for (var z = z0; z <= z1; z++)
+                yield return (x, z);
+        }
     }
 
     bool Join(Entry entry)
@@ -148,7 +256,9 @@ sealed class StaticBatcher
         var key = new GroupKey(r.Color, r.Emission, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize), Panelled(r));
         if (!_byKey.TryGetValue(key, out var list))
             _byKey[key] = list = [];
-        var batch = list.Count > 0 && list[^1].VertexCount + geometry.Positions.Length <= MaxVertices ? list[^1] : null;
+        var estimate = _cutBoxes && r.Shape == Shape.Box && BoxFaces.Of(geometry.Min, geometry.Max, matrix) is { } uncut
+            ? BoxFaces.UncutVertexCount(uncut) : geometry.Positions.Length;
+        var batch = list.Count > 0 && list[^1].VertexCount + estimate <= MaxVertices ? list[^1] : null;
         if (batch is null)
         {
             batch = new Batch(key);
@@ -158,8 +268,13 @@ sealed class StaticBatcher
         entry.Geometry = geometry;
         entry.Matrix = matrix;
         entry.Batch = batch;
+        if (_cutBoxes && r.Shape == Shape.Box && BoxFaces.Of(geometry.Min, geometry.Max, matrix) is { } box)
+        {
+            entry.Box = box;
+            _boxes.Add(entry);
+        }
         batch.Members.Add(entry);
-        batch.VertexCount += geometry.Positions.Length;
+        batch.Recount();
         _dirty.Add(batch);
         MergedCount++;
         return true;
@@ -170,10 +285,21 @@ sealed class StaticBatcher
         if (entry.Batch is not { } batch)
             return;
         batch.Members.Remove(entry);
-        batch.VertexCount -= entry.Geometry!.Positions.Length;
         entry.Batch = null;
+        batch.Recount();
         _dirty.Add(batch);
         MergedCount--;
+        if (entry.Box is { } box && _boxes.Remove(entry))
+        {
+            // What it covered shows again: rebuild every batch with a box it touched.
+            foreach (var other in _boxes)
+            {
+                if (other.Box!.Value.Touches(box))
+                    _dirty.Add(other.Batch!);
+            }
+        }
+        entry.Box = null;
+        entry.Cut = null;
     }
 
     /// <summary>What a batch's members share: colour, glow, patch of floor and whether they are walls' own boxes.</summary>
@@ -224,6 +350,19 @@ sealed class StaticBatcher
 
         public MeshGeometry? Geometry { get; set; }
 
+        /// <summary>Where an axis-aligned box stands in draw space, when merged as its faces.</summary>
+        public BoxFaces.Box? Box { get; set; }
+
+        /// <summary>The box's faces as last cut against the other merged boxes; until cut, its own triangles.</summary>
+        public MeshGeometry? Cut { get; set; }
+
+        /// <summary>Whether the box's faces were too many to cut, so it is merged as its own triangles.</summary>
+        public bool Uncut { get; set; }
+
+        /// <summary>The vertices it adds to its batch; a box not yet cut counts its faces with nothing covering them.</summary>
+        public int VertexCount => Cut is { } cut ? cut.Positions.Length
+            : Box is { } box && !Uncut ? BoxFaces.UncutVertexCount(box) : Geometry!.Positions.Length;
+
         public Matrix4x4 Matrix { get; set; }
 
         /// <summary>Whether the look and every transform from the renderer's up to the root are as first seen.</summary>
@@ -252,7 +391,15 @@ sealed class StaticBatcher
 
         public bool Panels => Key.Panels;
 
-        public int VertexCount { get; internal set; }
+        /// <summary>
+        /// Whether a member kept triangles that may be larger than a cell of the cut faces (it is not a box on the
+        /// axes, and its bounding sphere is wider than a cell's diagonal), so the batch needs the fog per pixel.
+        /// </summary>
+        public bool LargeTriangles { get; private set; }
+
+        public int VertexCount { get; private set; }
+
+        internal void Recount() => VertexCount = Members.Sum(e => e.VertexCount);
 
         public int MemberCount => Members.Count;
 
@@ -282,12 +429,22 @@ sealed class StaticBatcher
 
         internal void Build()
         {
-            var positions = new Vector3[VertexCount];
-            var normals = new Vector3[VertexCount];
-            var indices = new List<ushort>(VertexCount * 2);
+            var count = Members.Sum(e => e.Cut is { } cut ? cut.Positions.Length : e.Geometry!.Positions.Length);
+            var positions = new Vector3[count];
+            var normals = new Vector3[count];
+            var indices = new List<ushort>(count * 2);
             var at = 0;
             foreach (var e in Members)
             {
+                if (e.Cut is { } cut)
+                {
+                    cut.Positions.CopyTo(positions, at);
+                    cut.Normals.CopyTo(normals, at);
+                    foreach (var i in cut.Indices)
+                        indices.Add((ushort)(at + i));
+                    at += cut.Positions.Length;
+                    continue;
+                }
                 var g = e.Geometry!;
                 var m = e.Matrix;
                 // Normals go through the inverse transpose, unnormalised, exactly as the GPU would take them.
@@ -304,6 +461,7 @@ sealed class StaticBatcher
             Positions = positions;
             Normals = normals;
             Indices = [.. indices];
+            LargeTriangles = Members.Exists(e => e.Cut is null && ViewVolume.Sphere(e.Geometry!.Min, e.Geometry.Max, e.Matrix).Radius > FogPerVertexRadius);
             var (min, max) = MeshGeometry.BoundsOf(positions);
             (Min, Max) = (min, max);
             Centre = (min + max) * 0.5f;

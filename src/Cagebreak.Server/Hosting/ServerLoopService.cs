@@ -59,6 +59,8 @@ public sealed class ServerLoopService(IOptions<ServerSettings> settings, ILogger
             MaxSilentPerAddress = _settings.MaxSilentPerAddress,
             MaxSilent = _settings.MaxSilent,
             SilentTimeoutMs = _settings.SilentTimeoutMs,
+            ReceiveBufferBytes = _settings.ReceiveBufferBytes,
+            MaxReceivePerPoll = _settings.MaxReceivePerPoll,
         };
         var address = IPAddress.Parse(_settings.Address);
         var sharded = _settings.LoopThreads > 1 ? new LiteNetShardedServerTransport(address, _settings.Port, transportSettings, _settings.LoopThreads) : null;

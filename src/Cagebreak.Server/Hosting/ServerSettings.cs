@@ -36,6 +36,15 @@ public sealed class ServerSettings
     /// <summary>Milliseconds a connection may stay without sending anything before it is closed.</summary>
     public int SilentTimeoutMs { get; set; } = 5000;
 
+    /// <summary>
+    /// Bytes asked for each server socket's receive buffer, where what arrives during a pass waits; the system
+    /// grants at most its own limit (Linux: net.core.rmem_max, which a busy server's host should raise to match).
+    /// </summary>
+    public int ReceiveBufferBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>Most datagrams one pass reads from a socket before it answers them; 0 reads until the socket is empty.</summary>
+    public int MaxReceivePerPoll { get; set; } = 8192;
+
     /// <summary>Seconds between two metrics lines in the log (a load run reads them every second).</summary>
     public int MetricsIntervalSeconds { get; set; } = 60;
 

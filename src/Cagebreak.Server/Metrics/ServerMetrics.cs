@@ -12,20 +12,18 @@ public sealed class ServerMetrics : IDisposable
     public const string MeterName = "Cagebreak.Server";
 
     readonly Meter _meter;
-    readonly Counter<long> _in;
-    readonly Counter<long> _out;
-    readonly Counter<long> _drops;
-    readonly Counter<long> _rejected;
 
     internal ServerMetrics(Func<int> clients, Func<int> rooms)
     {
         _meter = new Meter(MeterName);
         _meter.CreateObservableGauge("cagebreak.clients", clients, description: "Connected clients");
         _meter.CreateObservableGauge("cagebreak.rooms", rooms, description: "Open rooms");
-        _in = _meter.CreateCounter<long>("cagebreak.messages.in", description: "Messages received");
-        _out = _meter.CreateCounter<long>("cagebreak.messages.out", description: "Messages sent");
-        _drops = _meter.CreateCounter<long>("cagebreak.drops", description: "Messages that could not be sent");
-        _rejected = _meter.CreateCounter<long>("cagebreak.rejected", description: "Messages refused: malformed, forbidden or over the rate limit");
+        // The counters are read when a tool asks, from the totals the server keeps anyway: a counter told of every
+        // message cost the relay seven calls per call it relayed, listened to or not.
+        _meter.CreateObservableCounter("cagebreak.messages.in", () => MessagesIn, description: "Messages received");
+        _meter.CreateObservableCounter("cagebreak.messages.out", () => MessagesOut, description: "Messages sent");
+        _meter.CreateObservableCounter("cagebreak.drops", () => Drops, description: "Messages that could not be sent");
+        _meter.CreateObservableCounter("cagebreak.rejected", () => Rejected, description: "Messages refused: malformed, forbidden or over the rate limit");
         Clients = clients;
         Rooms = rooms;
     }
@@ -45,31 +43,17 @@ public sealed class ServerMetrics : IDisposable
     /// <summary>Messages refused since start.</summary>
     public long Rejected { get; private set; }
 
-    internal void CountIn()
-    {
-        MessagesIn++;
-        _in.Add(1);
-    }
+    internal void CountIn() => MessagesIn++;
 
     internal void CountOut(bool sent)
     {
         if (sent)
-        {
             MessagesOut++;
-            _out.Add(1);
-        }
         else
-        {
             Drops++;
-            _drops.Add(1);
-        }
     }
 
-    internal void CountRejected()
-    {
-        Rejected++;
-        _rejected.Add(1);
-    }
+    internal void CountRejected() => Rejected++;
 
     /// <inheritdoc/>
     public void Dispose() => _meter.Dispose();

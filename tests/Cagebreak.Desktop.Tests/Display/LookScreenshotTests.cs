@@ -5,7 +5,8 @@ namespace Cagebreak.Desktop.Tests.Display;
 
 /// <summary>
 /// What high graphics quality adds to the picture, seen from straight above the player's own survivor standing in
-/// the lobby: its contact shadow and the floor's tiles, and nothing of them at low quality, which is also what the next start keeps.
+/// the lobby: its contact shadow, the floor's tiles and a lamp's pool of light, and nothing of them at low quality,
+/// which is also what the next start keeps.
 /// </summary>
 [Collection(DisplayRequirement.Collection)]
 public sealed class LookScreenshotTests(ITestOutputHelper output)
@@ -17,7 +18,7 @@ public sealed class LookScreenshotTests(ITestOutputHelper output)
     static readonly float pixelsPerMetre = 720f / (2f * Height * MathF.Tan(MathF.PI / 6f));
 
     [SkippableFact]
-    public void The_shadow_darkens_the_floor_round_the_survivors_feet_the_floor_shows_tiles_and_low_quality_leaves_both_out_and_is_kept()
+    public void The_shadow_darkens_the_floor_round_the_survivors_feet_the_floor_shows_tiles_and_a_pool_of_light_and_low_quality_leaves_them_out_and_is_kept()
     {
         DisplayRequirement.Require();
         using var run = new DesktopProcess();
@@ -73,6 +74,16 @@ public sealed class LookScreenshotTests(ITestOutputHelper output)
         output.WriteLine($"Grout lines crossed at high quality: {string.Join(", ", grout.Select(g => $"{g.From}-{g.To}"))}");
         Assert.True(grout.Count >= 3, $"{grout.Count} grout lines over 4 m of floor at high quality: no tiles");
         Assert.All(grout, g => Assert.True(g.To - g.From < pixelsPerMetre / 6, $"a dark band from x {g.From} to {g.To} is wider than grout"));
+        // A ceiling lamp's pool: somewhere on the floor well away from the figure (its shadow and ring), high is much
+        // brighter than low, and it is a pool, not the whole floor made brighter: most of the floor is as low has it,
+        // give or take the tiles' grime.
+        // (Clear of the HUD: its counter and slots above, its buttons at the right.)
+        var floor = Ring(low, 1.3f, 4f).Where(p => p.X % 3 == 0 && p.Y % 3 == 0 && p.Y > 170 && p.Y < low.Height - 10 && p.X > 60 && p.X < 1050).ToList();
+        var lit = floor.Select(p => Brightness(high, [p]) / Math.Max(Brightness(low, [p]), 1.0)).Order().ToArray();
+        var (brightest, usual) = (lit[^(lit.Length / 200)], lit[lit.Length / 2]);
+        output.WriteLine($"Floor at high against low: {brightest:F2} where a lamp's pool lies, {usual:F2} as a rule ({lit.Length} pixels)");
+        Assert.True(brightest > 1.4 * usual, $"the floor's brightest spot at high quality is {brightest:F2} of low against {usual:F2} as a rule: no pool of light");
+        Assert.InRange(usual, 0.8, 1.1);
         // The figure's idle sway depends on when its avatar arrived, so the stored choice is judged by the floor.
         var keptPlain = Brightness(kept, near) / Brightness(kept, beyond);
         Assert.True(Math.Abs(keptPlain - plain) < 0.03, $"started without --quality after a low run, the floor round the feet is {keptPlain:F2} of the floor beyond, not {plain:F2} as at low");

@@ -38,6 +38,9 @@ internal sealed class HostileUdp : IDisposable
     public long SilentClosed => Sharded?.SilentClosed ?? Single!.SilentClosed;
     IEnumerable<LiteNetManager> Managers => Sharded?.Managers ?? [Single!.Manager];
 
+    /// <summary>Each server socket's receive buffer as the kernel reports it.</summary>
+    public IEnumerable<int> ReceiveBuffers => Managers.Select(manager => ((ServerManager)manager).ReceiveBufferBytes);
+
     /// <summary>Something else to pump on every pass (an attacker's own manager).</summary>
     public void AlsoPump(Action pump) => _pumped.Add(pump);
 

@@ -12,7 +12,7 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
 {
     readonly LiteNetSettings _settings;
     readonly IPAddress _address;
-    readonly LiteNetManager _manager;
+    readonly ServerManager _manager;
     // The peer sits beside its link so a reliable send, nearly every send of a relay, reaches the library
     // without touching the link: one object fewer to fetch per receiver.
     readonly Dictionary<int, (LiteNetPeer Peer, PeerLink Link)> _peers = [];
@@ -35,10 +35,11 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
         _settings = settings;
         _doorway = new Doorway(settings.ConnectionKey);
         _silent = new SilentPeers(settings.MaxSilentPerAddress, settings.MaxSilent, settings.SilentTimeoutMs);
-        _manager = new LiteNetManager(this)
+        _manager = new ServerManager(this)
         {
-            // With the default cap the socket overflowed under load; 0 drains it on every update.
-            MaxPacketPerManualReceive = 0,
+            // With the library's default cap the socket overflowed under load; ours lets a poll read far more
+            // than a pass takes in, but not without end (LiteNetSettings.MaxReceivePerPoll).
+            MaxPacketPerManualReceive = Math.Max(0, settings.MaxReceivePerPoll),
             // The library's default spare-packet pool is far smaller than what a relay frees in one pass as
             // acknowledgements come in; every packet past the cap became garbage (about 260 bytes per message relayed).
             // It grows with the connections (SparePackets).
@@ -52,6 +53,9 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
 
     /// <summary>The library's manager, for tests that look at what it holds.</summary>
     internal LiteNetManager Manager => _manager;
+
+    /// <summary>The receive buffer the kernel granted the server's socket (on Linux twice the bytes granted); 0 before the start.</summary>
+    public int ReceiveBufferBytes => _manager.ReceiveBufferBytes;
 
     /// <summary>Packets the library could not carry (too large for a datagram or for the fragment limit), dropped instead of sent.</summary>
     public long UnsentPackets => Interlocked.Read(ref _unsent);
@@ -68,6 +72,7 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
         var any6 = _address.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
         if (!_manager.Start(_address, any6, _requestedPort, manualMode: true))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        _manager.DeepenReceiveBuffer(_settings.ReceiveBufferBytes);
         _requestedPort = _manager.LocalPort;
     }
 

@@ -29,4 +29,20 @@ public sealed class LiteNetSettings
 
     /// <summary>Milliseconds a connection may stay without sending anything before it is closed.</summary>
     public int SilentTimeoutMs { get; init; } = 5000;
+
+    /// <summary>
+    /// Bytes a server asks for its socket's receive buffer: what arrives while one pass runs must fit there, or the
+    /// kernel drops it and the clients resend it. The system may grant less (Linux: net.core.rmem_max, which an
+    /// operator raises with sysctl for a busy server); clients keep the library's buffer.
+    /// </summary>
+    public int ReceiveBufferBytes { get; init; } = 8 * 1024 * 1024;
+
+    /// <summary>
+    /// Most datagrams a server reads from one socket per poll before it handles and answers them; 0 reads until
+    /// the socket is empty. A pass that read until empty never ended while the datagrams came in faster than it
+    /// read them (resends of what it had not acknowledged yet, because it was still reading), so it sent nothing,
+    /// acknowledged nothing, and everything was resent again. A normal pass reads a few thousand at most; the
+    /// rest waits in the receive buffer for the next pass.
+    /// </summary>
+    public int MaxReceivePerPoll { get; init; } = 8192;
 }

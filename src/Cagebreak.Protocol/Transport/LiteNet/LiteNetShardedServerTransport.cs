@@ -96,6 +96,7 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
                     started.Manager.Stop(sendDisconnectMessages: false);
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             }
+            shard.Manager.DeepenReceiveBuffer(_settings.ReceiveBufferBytes);
             _requestedPort = shard.Manager.LocalPort;
         }
     }
@@ -211,9 +212,9 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
             // caps are shared out between them.
             var shards = owner._shards.Length;
             _silent = new SilentPeers(Math.Max(1, settings.MaxSilentPerAddress / shards), Math.Max(1, settings.MaxSilent / shards), settings.SilentTimeoutMs);
-            Manager = new LiteNetManager(this)
+            Manager = new ServerManager(this)
             {
-                MaxPacketPerManualReceive = 0,
+                MaxPacketPerManualReceive = Math.Max(0, settings.MaxReceivePerPoll),
                 // Grows with the shard's connections (SparePackets).
                 PacketPoolSize = SparePackets.Minimum,
                 DisconnectTimeout = owner._settings.DisconnectTimeoutMs,
@@ -232,7 +233,7 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
 
         public LiteNetShardedServerTransport Owner => _owner;
 
-        public LiteNetManager Manager { get; }
+        public ServerManager Manager { get; }
 
         public Outbox Outbox { get; }
 
