@@ -4,8 +4,9 @@ namespace Cagebreak.Desktop.Rendering;
 
 /// <summary>
 /// Follows survivors and stones from one frame to the next and turns what they do into short-lived puffs: a
-/// survivor that vanishes, or moves farther in one frame than it can walk (the capture to the jail, the release out
-/// of it), puffs where it was and where it is; a thrown stone leaves a short trail and puffs dust where it stops or
+/// survivor puffs where it goes out of sight and where it comes back into it (a capture hides it on its way to the
+/// jail), and where it was and where it is when it moves farther in one frame than it can walk (the release out of
+/// the jail); a thrown stone leaves a short trail and puffs dust where it stops or
 /// vanishes. Keyed by the object, so a pooled copy that comes back is a new arrival.
 /// </summary>
 sealed class LookEvents
@@ -23,7 +24,7 @@ sealed class LookEvents
     /// <summary>A stone that moved more than this in a frame is flying.</summary>
     const float FlightStep = 0.05f;
 
-    readonly Dictionary<object, Vector3> _survivors = [];
+    readonly Dictionary<object, (Vector3 Feet, bool Shown)> _survivors = [];
     readonly Dictionary<object, Track> _stones = [];
     readonly HashSet<object> _seen = [];
     readonly List<object> _gone = [];
@@ -43,16 +44,26 @@ sealed class LookEvents
         _seen.Clear();
     }
 
-    /// <summary>A survivor seen this frame at <paramref name="feet"/>.</summary>
-    public void Survivor(object key, Vector3 feet)
+    /// <summary>
+    /// A survivor seen this frame at <paramref name="feet"/>, <paramref name="shown"/> or hidden (a capture hides
+    /// it while it is carried to the jail, so it puffs where it goes out of sight and where it comes back into it).
+    /// </summary>
+    public void Survivor(object key, Vector3 feet, bool shown = true)
     {
         _seen.Add(key);
-        if (_survivors.TryGetValue(key, out var last) && Vector3.Distance(last, feet) > JumpDistance)
+        if (_survivors.TryGetValue(key, out var last))
         {
-            _puffs.Add(new Puff(last + Chest, _now, PuffKind.Capture));
-            _puffs.Add(new Puff(feet + Chest, _now, PuffKind.Capture));
+            if (last.Shown && !shown)
+                _puffs.Add(new Puff(last.Feet + Chest, _now, PuffKind.Capture));
+            else if (shown && !last.Shown)
+                _puffs.Add(new Puff(feet + Chest, _now, PuffKind.Capture));
+            else if (shown && Vector3.Distance(last.Feet, feet) > JumpDistance)
+            {
+                _puffs.Add(new Puff(last.Feet + Chest, _now, PuffKind.Capture));
+                _puffs.Add(new Puff(feet + Chest, _now, PuffKind.Capture));
+            }
         }
-        _survivors[key] = feet;
+        _survivors[key] = (feet, shown);
     }
 
     /// <summary>A stone seen this frame at <paramref name="at"/>.</summary>
@@ -83,7 +94,8 @@ sealed class LookEvents
         _gone.AddRange(_survivors.Keys.Where(k => !_seen.Contains(k)));
         foreach (var key in _gone)
         {
-            _puffs.Add(new Puff(_survivors[key] + Chest, _now, PuffKind.Capture));
+            if (_survivors[key] is { Shown: true } last)
+                _puffs.Add(new Puff(last.Feet + Chest, _now, PuffKind.Capture));
             _survivors.Remove(key);
         }
         _gone.Clear();

@@ -66,6 +66,21 @@ sealed record MeasureCommand(int Frames) : ScriptCommand;
 /// <summary>Raises a top message of the running match, the way a pick-up announces itself.</summary>
 sealed record AnnounceCommand(string Text) : ScriptCommand;
 
+/// <summary>Makes something happen in the running match as the game would, to see how it shows.</summary>
+sealed record StageCommand(StageHappening Happening) : ScriptCommand;
+
+enum StageHappening
+{
+    /// <summary>The nearest closed chest with an item opens and leaves the item in it.</summary>
+    OpenChest,
+
+    /// <summary>The bat lands on this player's survivor.</summary>
+    Hit,
+
+    /// <summary>A stone stuns the nearest enemy.</summary>
+    Stun,
+}
+
 /// <summary>Holds the script until <see cref="Condition"/> holds, failing the run after <see cref="MaxFrames"/> frames.</summary>
 sealed record WaitCommand(ScriptCondition Condition, int MaxFrames) : ScriptCommand;
 

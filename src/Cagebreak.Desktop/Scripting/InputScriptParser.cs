@@ -27,6 +27,7 @@ static class InputScriptParser
           enemy-ahead M [RIGHT]     in a match: stand the nearest enemy M metres ahead of the avatar (RIGHT metres aside)
           orbit YAW PITCH           in a match: turn the follow camera to YAW degrees from the avatar's facing, PITCH down
           announce TEXT             in a match: raise TEXT as a top message, as a pick-up announces itself
+          stage open-chest|hit|stun in a match: open the nearest chest with an item and leave it in, have the bat land on this player's survivor, or stun the nearest enemy
           overview                  in a match: hold the camera straight above every character from now on
           view X Y Z TX TY TZ       in a match: hold the camera at X,Y,Z looking at TX,TY,TZ from now on
           view enemy DISTANCE       in a match: hold the camera DISTANCE m from the nearest enemy, looking at it
@@ -40,7 +41,7 @@ static class InputScriptParser
           until-text TEXT max F     wait until a shown text contains TEXT, at most F frames
         """;
 
-    static readonly string[] commands = ["click", "click-widget", "type", "key", "place-before", "place-at", "enemy-ahead", "orbit", "announce", "overview", "view", "report-look", "measure", "screenshot", "exit", "until-scene", "until-widget", "until-text"];
+    static readonly string[] commands = ["click", "click-widget", "type", "key", "place-before", "place-at", "enemy-ahead", "orbit", "announce", "stage", "overview", "view", "report-look", "measure", "screenshot", "exit", "until-scene", "until-widget", "until-text"];
 
     public static bool TryParse(string text, [NotNullWhen(true)] out InputScript? script, [NotNullWhen(false)] out string? error)
     {
@@ -219,6 +220,23 @@ static class InputScriptParser
                 if (!Count(name, args, 1, "TEXT", out error) || !NotEmpty(name, args[0], out error))
                     return false;
                 command = new AnnounceCommand(args[0]);
+                return true;
+            case "stage":
+                if (!Count(name, args, 1, "open-chest, hit or stun", out error))
+                    return false;
+                StageHappening? happening = args[0] switch
+                {
+                    "open-chest" => StageHappening.OpenChest,
+                    "hit" => StageHappening.Hit,
+                    "stun" => StageHappening.Stun,
+                    _ => null,
+                };
+                if (happening is not { } staged)
+                {
+                    error = $"stage expects open-chest, hit or stun, not '{args[0]}'.";
+                    return false;
+                }
+                command = new StageCommand(staged);
                 return true;
             case "overview":
                 if (!Count(name, args, 0, "no arguments", out error))

@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Cagebreak.Game.AI;
+using Cagebreak.Game.Characters;
+using Cagebreak.Game.Combat;
 using Cagebreak.Game.Match;
 using Cagebreak.Game.WorldObjects;
 using Cagebreak.Platform.Characters;
@@ -100,6 +103,48 @@ static class MatchStage
             return null;
         return string.Create(CultureInfo.InvariantCulture,
             $"Look: pointer moved {moved.X:0} {moved.Y:0}, yaw {camera.Yaw:0.00}, pitch {camera.Pitch:0.00}, pointer {(captured ? "captured" : "free")}");
+    }
+
+    /// <summary>
+    /// Makes <paramref name="happening"/> happen in the match as the game would: a chest opened with its item left
+    /// in it, the local survivor hit by the bat (its capture follows), or the enemy nearest it stunned as by a stone.
+    /// </summary>
+    public static string? Stage(World world, StageHappening happening)
+    {
+        using var _ = world.Enter();
+        if (LocalAvatar(world) is not { } avatar)
+            return "there is no avatar of this player to stage it by";
+        var from = avatar.Transform.Position;
+        switch (happening)
+        {
+            case StageHappening.OpenChest:
+                // Opened as a chest's door opens, at once and without taking the item out.
+                var chest = world.FindObjectsOfType<ChestManager>()
+                    .Where(c => c.hasItem && !c.isOpen)
+                    .MinBy(c => Vector3.DistanceSquared(c.Transform.Position, from));
+                if (chest is null)
+                    return "no closed chest holds an item";
+                chest.OpenDoor();
+                return null;
+            case StageHappening.Hit:
+                if (avatar.GetComponent<PlayerHealth>() is not { } health)
+                    return "this player's avatar is not a survivor";
+                if (health.inJail || health.GotHit)
+                    return "this player's survivor is in the jail or being captured already";
+                health.TakeDamage();
+                return null;
+            default:
+                var enemy = world.FindGameObjectsWithTag("Enemy")
+                    .Where(o => o != avatar && (o.GetComponent<AICharacterControl>() is not null || o.GetComponent<EnemyHealth>() is not null))
+                    .MinBy(o => Vector3.DistanceSquared(o.Transform.Position, from));
+                if (enemy is null)
+                    return "no enemy is in the match";
+                if (enemy.GetComponent<AICharacterControl>() is { } ai)
+                    ai.TakeDamage();
+                else
+                    enemy.GetComponent<EnemyHealth>()!.TakeDamage();
+                return null;
+        }
     }
 
     /// <summary>Raises <paramref name="text"/> as a top message of the match, the way a pick-up announces itself.</summary>

@@ -128,6 +128,11 @@ sealed class ScriptRunner
                         return Fail(step, $"cannot announce on frame {frame}: {announceProblem}");
                     Done(frame, frame);
                     continue;
+                case StageCommand stage:
+                    if (MatchStage.Stage(world, stage.Happening) is { } stageProblem)
+                        return Fail(step, $"cannot stage {stage.Happening} on frame {frame}: {stageProblem}");
+                    Done(frame, frame);
+                    continue;
                 case ReportLookCommand:
                     ReportsLook = true;
                     Done(frame, frame);

@@ -46,6 +46,30 @@ public sealed class LookEventsTests
         Assert.Empty(events.Puffs);
     }
 
+    [Fact]
+    public void A_capture_puffs_where_the_survivor_goes_out_of_sight_and_where_it_comes_back_into_it_in_the_jail()
+    {
+        var events = new LookEvents();
+        var survivor = new object();
+        var (caught, jail) = (new Vector3(10, 0, -8), new Vector3(0, 0, 18));
+        Frame(events, 0f, e => e.Survivor(survivor, caught, shown: true));
+        Frame(events, 1f, e => e.Survivor(survivor, caught, shown: false));
+        var vanished = Assert.Single(events.Puffs);
+        Assert.Equal((caught + chest, 1f), (vanished.At, vanished.Started));
+
+        // Carried to the jail while hidden: nothing shows the jump itself, the puff waits for the survivor.
+        Frame(events, 2f, e => e.Survivor(survivor, jail, shown: false));
+        Assert.Empty(events.Puffs);
+        Frame(events, 2.5f, e => e.Survivor(survivor, jail, shown: true));
+        var appeared = Assert.Single(events.Puffs);
+        Assert.Equal((jail + chest, 2.5f, PuffKind.Capture), (appeared.At, appeared.Started, appeared.Kind));
+
+        // A survivor that leaves the match while hidden has already puffed.
+        Frame(events, 3f, e => e.Survivor(survivor, jail, shown: false));
+        Frame(events, 3.1f + LookEvents.PuffSeconds, _ => { });
+        Assert.Empty(events.Puffs);
+    }
+
     [Theory]
     // Thrown and come to rest: dust where it lies.
     [InlineData(true, 1)]

@@ -81,6 +81,19 @@ public sealed class InputScriptParserTests
     }
 
     [Fact]
+    public void Staged_happenings_read_into_their_steps()
+    {
+        var script = Parse("stage open-chest\nafter 60 stage hit\nstage stun");
+        Assert.Equal(
+            [
+                new ScriptStep(1, StepTiming.Next, 0, new StageCommand(StageHappening.OpenChest)),
+                new ScriptStep(2, StepTiming.AfterFrames, 60, new StageCommand(StageHappening.Hit)),
+                new ScriptStep(3, StepTiming.Next, 0, new StageCommand(StageHappening.Stun)),
+            ],
+            script.Steps);
+    }
+
+    [Fact]
     public void Windows_line_endings_count_lines_the_same()
     {
         var script = Parse("key A\r\n\r\nkey B\r\n");
@@ -123,6 +136,8 @@ public sealed class InputScriptParserTests
     [InlineData("view 1 2 3 1 2 3", "line 1: view needs the point looked at away from the eye")]
     [InlineData("view enemy -2", "line 1: view enemy expects a distance in metres above 0, not '-2'")]
     [InlineData("view self high", "line 1: view self expects a distance in metres above 0, not 'high'")]
+    [InlineData("stage", "line 1: stage expects open-chest, hit or stun, given 0 arguments")]
+    [InlineData("stage explode", "line 1: stage expects open-chest, hit or stun, not 'explode'")]
     [InlineData("overview 80", "line 1: overview expects no arguments, given 1 argument")]
     [InlineData("place-at 10 -8", "line 1: place-at expects X Z HEADING, given 2 arguments")]
     [InlineData("place-at 10 north 0", "line 1: place-at expects a point of the floor and a heading in degrees")]
