@@ -153,10 +153,13 @@ sealed class LitShader : IDisposable
             vec3 color = fragColor;
         #endif
         #ifdef FLOORS
-            // Grout between tiles a metre square, and each tile a little dirtier or cleaner than the next.
-            vec2 edge = abs(fract(tileUv) - 0.5);
-            float grout = 1.0 - smoothstep(0.47, 0.49, max(edge.x, edge.y));
-            color *= 1.0 - tileShade * max(1.0 - grout, 0.35 * hash(floor(tileUv)));
+            // Grout between tiles a metre square, and each tile a little dirtier or cleaner than the next. The grout
+            // darkens in a straight ramp over its 2 cm edge, one multiply-add and a clamp where a smoothstep costs
+            // several more on every floor pixel, for an edge a pixel or two wide where the two hardly differ.
+            vec2 cell = floor(tileUv);
+            vec2 edge = abs(tileUv - cell - 0.5);
+            float grout = clamp(max(edge.x, edge.y) * 50.0 - 23.5, 0.0, 1.0);
+            color *= 1.0 - tileShade * max(grout, 0.35 * hash(cell));
         #endif
         #ifdef WALLS
             // Panels 1.5 m wide and a metre high, dark seams between them and each a shade dirtier or cleaner

@@ -11,7 +11,7 @@ namespace Cagebreak.Desktop.Rendering;
 /// <remarks>
 /// A software renderer pays per pixel a pool covers, so a disc is an octagon round the part of its circle where its
 /// light still shows (beyond it the light is under half a step of a byte, which the picture rounds away), not the
-/// square round the whole circle: about half the pixels. The program does only the fall-off per pixel: the colour,
+/// square round the whole circle: about half the pixels. The program does only the fall-off per pixel, on multiply-adds alone: the colour,
 /// strength and fog come per corner (the fog changes little across a pool). Light the floor's own shader would sample from a picture of the floor cost more: a
 /// texture read per pixel of everything it draws is dearer on such a renderer than the blended discs.
 /// </remarks>
@@ -45,18 +45,29 @@ sealed class PoolLights : IDisposable
         }
         """;
 
-    const string FragmentSource = """
+    /// <summary>
+    /// The fall-off as the pixel stage works it out: (1 - q)^2 times a cubic in q, q the squared distance from the middle
+    /// in radii. No root and no smoothstep, a handful of multiply-adds fewer per pixel than the curve it follows
+    /// (one minus smoothstep(0, 1, r), squared) to within a 255th; gone with no edge at the rim, where its slope is
+    /// nought too.
+    /// </summary>
+    static readonly float[] fadeCubic = [0.996001f, -3.189164f, 4.533766f, -2.779751f];
+
+    static readonly string fragmentSource = FormattableString.Invariant($$"""
         #version 330
         in vec2 fragUv;
         in vec3 fragLight;
         out vec4 finalColor;
         void main()
         {
-            // Full in the middle, gone at the rim, smooth at both.
-            float fade = 1.0 - smoothstep(0.0, 1.0, min(length(fragUv), 1.0));
-            finalColor = vec4(fragLight * (fade * fade), 1.0);
+            float q = min(dot(fragUv, fragUv), 1.0);
+            float t = 1.0 - q;
+            // The strength goes out as alpha: the blend weighs the light by it on the way into the picture, which it
+            // does anyway, so the program spends no multiply on each of red, green and blue.
+            float fade = t * t * (((({{fadeCubic[3]}} * q + {{fadeCubic[2]}}) * q + {{fadeCubic[1]}}) * q) + {{fadeCubic[0]}});
+            finalColor = vec4(fragLight, fade);
         }
-        """;
+        """);
 
     readonly Shader _shader;
     readonly int _viewPos;
@@ -69,7 +80,7 @@ sealed class PoolLights : IDisposable
 
     public PoolLights()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        _shader = Raylib.LoadShaderFromMemory(VertexSource, fragmentSource);
         if (!Raylib.IsShaderValid(_shader))
             throw new InvalidOperationException("The pools' shader did not compile (GLSL 330 is required).");
         _viewPos = Raylib.GetShaderLocation(_shader, "viewPos");
@@ -157,12 +168,12 @@ sealed class PoolLights : IDisposable
         return outside;
     }
 
-    /// <summary>The fall-off at <paramref name="r"/> of a pool's radius, as the program works it out.</summary>
+    /// <summary>The fall-off at <paramref name="r"/> of a pool's radius, as the program works it out (a picture takes no less than none).</summary>
     public static float Fade(float r)
     {
-        r = Math.Clamp(r, 0f, 1f);
-        var fade = 1f - (r * r * (3f - (2f * r)));
-        return fade * fade;
+        var q = MathF.Min(r * r, 1f);
+        var t = 1f - q;
+        return MathF.Max(t * t * ((((((fadeCubic[3] * q) + fadeCubic[2]) * q) + fadeCubic[1]) * q) + fadeCubic[0]), 0f);
     }
 
     /// <summary>Makes the meshes again when <paramref name="spots"/> differ from the last ones.</summary>

@@ -5,7 +5,10 @@ namespace Cagebreak.Desktop.Tests.Rendering;
 
 public sealed class PoolLightsTests
 {
-    /// <summary>The disc's shader: one minus smoothstep(0, 1, r), squared.</summary>
+    /// <summary>How near the program's fall-off keeps to the smooth one: about a 255th, what a full-strength pool's byte could show.</summary>
+    const float Within = 1.05f / 255f;
+
+    /// <summary>The smooth fall-off the pools' program follows: one minus smoothstep(0, 1, r), squared.</summary>
     static float Smooth(float r)
     {
         var t = Math.Clamp(r, 0f, 1f);
@@ -87,9 +90,21 @@ public sealed class PoolLightsTests
     [InlineData(0.5f, 0.25f)]
     [InlineData(1f, 0f)]
     [InlineData(2f, 0f)]
-    public void The_fall_off_is_the_discs(float r, float fade)
+    public void The_fall_off_is_full_in_the_middle_a_quarter_halfway_and_gone_at_the_rim(float r, float fade) =>
+        Assert.Equal(fade, PoolLights.Fade(r), Within);
+
+    [Fact]
+    public void The_fall_off_the_program_works_out_stays_within_a_255th_of_the_smooth_curve_and_never_rises()
     {
-        Assert.Equal(fade, PoolLights.Fade(r), 1e-6f);
-        Assert.Equal(Smooth(r), PoolLights.Fade(r), 1e-6f);
+        var last = float.MaxValue;
+        for (var i = 0; i <= 1000; i++)
+        {
+            var r = i / 1000f;
+            var fade = PoolLights.Fade(r);
+            Assert.True(MathF.Abs(fade - Smooth(r)) <= Within, $"{fade:0.0000} against {Smooth(r):0.0000} at {r:0.000}");
+            // A pool that brightened outwards would show a ring.
+            Assert.True(fade <= last + 1e-6f, $"the fall-off rises at {r:0.000}");
+            last = fade;
+        }
     }
 }
