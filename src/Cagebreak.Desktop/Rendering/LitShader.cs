@@ -65,7 +65,7 @@ sealed class LitShader : IDisposable
         out vec3 fragColor;
         #endif
         #if (defined(FLOORS) || defined(WALLS)) && !defined(FOG_PER_PIXEL)
-        out float fragVisibility;
+        out vec3 fragFog;
         #endif
         #ifdef FLOORS
         out vec2 tileUv;
@@ -102,10 +102,13 @@ sealed class LitShader : IDisposable
         #endif
         #ifndef FOG_PER_PIXEL
             // exp(-(distance * density)^2), with density^2 * log2(e) folded into fogScale on the CPU. The detailed
-            // programs shade their patterns before the fog, so they are handed how much of the surface shows through.
+            // programs shade their patterns before the fog, so they are handed the surface's colour as much of it
+            // shows through and the fog's share apart: the pattern then scales the one and the fog is added, a
+            // multiply-add per channel where mixing after the pattern cost a multiply, a subtraction and another.
             float visibility = exp2(-dot(fragView, fragView) * fogScale);
         #if defined(FLOORS) || defined(WALLS)
-            fragVisibility = visibility;
+            fragColor *= visibility;
+            fragFog = fogColor * (1.0 - visibility);
         #else
             fragColor = mix(fogColor, fragColor, visibility);
         #endif
@@ -122,7 +125,7 @@ sealed class LitShader : IDisposable
         in vec3 fragColor;
         #endif
         #if (defined(FLOORS) || defined(WALLS)) && !defined(FOG_PER_PIXEL)
-        in float fragVisibility;
+        in vec3 fragFog;
         #endif
         uniform vec3 fogColor;
         uniform float fogScale;
@@ -174,7 +177,7 @@ sealed class LitShader : IDisposable
             float visibility = exp2(-dot(fragView, fragView) * fogScale);
             finalColor = vec4(mix(fogColor, color, visibility), colDiffuse.a);
         #elif defined(FLOORS) || defined(WALLS)
-            finalColor = vec4(mix(fogColor, color, fragVisibility), colDiffuse.a);
+            finalColor = vec4(color + fragFog, colDiffuse.a);
         #else
             finalColor = vec4(color, colDiffuse.a);
         #endif
