@@ -193,9 +193,8 @@ sealed class LitShader : IDisposable
     /// <summary>
     /// With <paramref name="detail"/> the program also lays tiles on the room floors and panels on the walls
     /// (<see cref="SetSurface"/> says which draws are walls and which may hold floor); without it, it draws exactly
-    /// the plain picture. With
-    /// <paramref name="fogPerPixel"/> (or <paramref name="perPixel"/>) the fog is worked out per pixel, for triangles
-    /// too large to carry it from their corners.
+    /// the plain picture. With <paramref name="fogPerPixel"/> (or <paramref name="perPixel"/>) the fog is worked out
+    /// per pixel, for triangles too large to carry it from their corners.
     /// </summary>
     /// <remarks>
     /// The detail is three programs, one for walls, one for what may hold floor and the plain one for everything
