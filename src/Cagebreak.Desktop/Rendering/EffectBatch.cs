@@ -278,13 +278,10 @@ sealed class EffectProgram : IDisposable
 
     public EffectProgram()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(Shader))
-            throw new InvalidOperationException("The effects' shader did not compile (GLSL 330 is required).");
+        Material = ShaderMaterial.Load(VertexSource, FragmentSource, "effects' shader");
+        Shader = Material.Shader;
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
-        Material = Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
     }
 
     public Shader Shader { get; }

@@ -131,16 +131,12 @@ sealed class GlowShader : IDisposable
         public Program(int pattern)
         {
             var header = FormattableString.Invariant($"#version 330\n#define PATTERN {pattern}\n");
-            Shader = Raylib.LoadShaderFromMemory(VertexSource, header + FragmentSource);
-            if (!Raylib.IsShaderValid(Shader))
-                throw new InvalidOperationException("The glow shader did not compile (GLSL 330 is required).");
+            Material = ShaderMaterial.Load(VertexSource, header + FragmentSource, "glow shader");
+            Shader = Material.Shader;
             ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
             FogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
             Form = Raylib.GetShaderLocation(Shader, "form");
             Time = Raylib.GetShaderLocation(Shader, "time");
-            var material = Raylib.LoadMaterialDefault();
-            material.Shader = Shader;
-            Material = material;
         }
 
         public Shader Shader { get; }

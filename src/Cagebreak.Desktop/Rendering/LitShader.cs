@@ -263,9 +263,8 @@ sealed class LitShader : IDisposable
     {
         public Program(string header)
         {
-            Shader = Raylib.LoadShaderFromMemory(header + Surface + "\n" + VertexSource, header + Surface + "\n" + FragmentSource);
-            if (!Raylib.IsShaderValid(Shader))
-                throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is required).");
+            Material = ShaderMaterial.Load(header + Surface + "\n" + VertexSource, header + Surface + "\n" + FragmentSource, "scene shader");
+            Shader = Material.Shader;
             Emission = Raylib.GetShaderLocation(Shader, "emission");
             LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
             LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
@@ -274,9 +273,6 @@ sealed class LitShader : IDisposable
             FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             FogScale = Raylib.GetShaderLocation(Shader, "fogScale");
             Unlit = Raylib.GetShaderLocation(Shader, "unlit");
-            var material = Raylib.LoadMaterialDefault();
-            material.Shader = Shader;
-            Material = material;
         }
 
         public Shader Shader { get; }

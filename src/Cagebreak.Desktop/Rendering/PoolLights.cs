@@ -80,14 +80,11 @@ sealed class PoolLights : IDisposable
 
     public PoolLights()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, fragmentSource);
-        if (!Raylib.IsShaderValid(_shader))
-            throw new InvalidOperationException("The pools' shader did not compile (GLSL 330 is required).");
+        _material = ShaderMaterial.Load(VertexSource, fragmentSource, "pools' shader");
+        _shader = _material.Shader;
         _viewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _fogScale = Raylib.GetShaderLocation(_shader, "fogScale");
         _strength = Raylib.GetShaderLocation(_shader, "strength");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
     }
 
     /// <summary>Times the meshes were made.</summary>
