@@ -94,6 +94,20 @@ public sealed class ShardedUdpTests
         }
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void A_second_server_cannot_take_the_port_of_a_running_sharded_one(int secondShards)
+    {
+        // Both ask for address reuse, which alone would let the second come up beside the first and take some of
+        // its clients.
+        using var first = new RoomServer(new LiteNetShardedServerTransport(IPAddress.Loopback, 0, Settings, shards: 2), new RoomServerOptions { Seed = 1 });
+        var second = new LiteNetShardedServerTransport(IPAddress.Loopback, first.Port, Settings, shards: secondShards);
+        var refused = Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => new RoomServer(second, new RoomServerOptions { Seed = 2 }));
+        Assert.Equal(System.Net.Sockets.SocketError.AddressAlreadyInUse, refused.SocketErrorCode);
+        second.Dispose();
+    }
+
     [Fact]
     public void A_second_server_cannot_take_the_port_of_a_running_one_that_does_not_share_it()
     {

@@ -87,6 +87,7 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
     public void Start()
     {
         var any6 = _address.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
+        _requestedPort = ClaimPort(_address, _requestedPort);
         foreach (var shard in _shards)
         {
             // The first shard picks the port when asked for any; the others join it.
@@ -99,6 +100,22 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
             shard.Manager.DeepenReceiveBuffer(_settings.ReceiveBufferBytes);
             _requestedPort = shard.Manager.LocalPort;
         }
+    }
+
+    /// <summary>
+    /// The port the shards will share, claimed first the way a lone server claims its own. Address reuse, which
+    /// lets the shards share one port, lets any other socket of the same user that asks for reuse share it too:
+    /// a second server started on a running one's port came up beside it without a word, and the kernel split the
+    /// clients between the two by address (with port 0 the kernel could even hand out a port such a server
+    /// held). A plain socket bound first fails where anybody holds the port, and with port 0 gets one nobody
+    /// holds; it lets the port go just before the first shard takes it. Only the IPv4 port is claimed, the one
+    /// the library lets a server fail on.
+    /// </summary>
+    static int ClaimPort(IPAddress address, int port)
+    {
+        using var claim = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        claim.Bind(new IPEndPoint(address, port));
+        return ((IPEndPoint)claim.LocalEndPoint!).Port;
     }
 
     /// <summary>
