@@ -294,8 +294,12 @@ sealed class SceneRenderer : IDisposable
         }
         if (_merge)
             _near.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var d in _near)
+        for (var i = 0; i < _near.Count; i++)
         {
+            // The rasteriser threads start on the nearest parts while the rest is still being sorted into tiles.
+            if (EarlyFlush.Enabled && EarlyFlush.Before(i, _near.Count))
+                EarlyFlush.Now();
+            var d = _near[i];
             var shader = d.LargeTriangles ? _shaderFogPerPixel : _shader;
             shader.SetSurface(ToRay(d.Color), ToVector(d.Emission), unlit: false, d.Panels, d.Tiles);
             if (d.Facings is { } facings)
