@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace Cagebreak.Desktop.Rendering;
 
@@ -16,7 +15,7 @@ static class EarlyFlush
     public const string Variable = "CAGEBREAK_EARLY_FLUSH";
 
     /// <summary>
-    /// How many parts the opaque draws go over in. On two rasteriser threads four took 0.9-2.2 ms off the overview's
+    /// How many parts the opaque draws go over in. On two rasteriser threads four took 1.0-2.2 ms off the overview's
     /// frame and left the follow view as it was; two gave about half that, eight no more than four.
     /// </summary>
     public const int Parts = 4;
@@ -35,13 +34,14 @@ static class EarlyFlush
         return index > 0 && index < count && index % Math.Max(run, 1) == 0;
     }
 
-    /// <summary>Sends raylib's own pending shapes and flushes the GL context; nothing where GL's flush cannot be found.</summary>
+    /// <summary>
+    /// Flushes the GL context; nothing where GL's flush cannot be found. raylib's own batch of shapes is left as it
+    /// is, so whatever it holds is still drawn where it would have been.
+    /// </summary>
     public static unsafe void Now()
     {
-        if (flush == null)
-            return;
-        Rlgl.DrawRenderBatchActive();
-        flush();
+        if (flush != null)
+            flush();
     }
 
     static unsafe delegate* unmanaged<void> Load()
