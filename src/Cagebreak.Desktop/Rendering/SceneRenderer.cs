@@ -273,8 +273,8 @@ sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The opaque pieces in view, in the scene's order, or nearest first when merging: a software renderer tests
-    /// depth before it shades, so what hides behind a wall drawn earlier costs next to nothing.
+    /// The opaque pieces in view, in the scene's order, or in <see cref="DrawOrder"/> when merging: a software renderer
+    /// tests depth before it shades, so what hides behind a wall drawn earlier costs next to nothing.
     /// </summary>
     void DrawOpaque(Vector3 eye)
     {
@@ -293,10 +293,10 @@ sealed class SceneRenderer : IDisposable
             }
         }
         if (_merge)
-            _near.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            _near.Sort(static (a, b) => DrawOrder((a.Distance, a.Tiles), (b.Distance, b.Tiles)));
         for (var i = 0; i < _near.Count; i++)
         {
-            // The rasteriser threads start on the nearest parts while the rest is still being sorted into tiles.
+            // The rasteriser threads start on the first parts while the rest is still being sorted into tiles.
             if (EarlyFlush.Enabled && EarlyFlush.Before(i, _near.Count))
                 EarlyFlush.Now();
             var d = _near[i];
@@ -314,6 +314,16 @@ sealed class SceneRenderer : IDisposable
             _drawn += d.Renderers;
         }
     }
+
+    /// <summary>
+    /// Nearest first, but what may carry floor tiles (the floors and the ground, at the bottom of the level) after
+    /// everything else. Nearest first by a batch's box puts the floor under the eye before the walls and props a few
+    /// metres off that stand on it, whose feet and tops then cover floor pixels already shaded, with the floors' dearer
+    /// program; the floor hides nothing but what lies under it, so drawn last it loses no depth test and is shaded only
+    /// where it shows.
+    /// </summary>
+    internal static int DrawOrder((float Distance, bool Tiles) a, (float Distance, bool Tiles) b) =>
+        a.Tiles != b.Tiles ? a.Tiles.CompareTo(b.Tiles) : a.Distance.CompareTo(b.Distance);
 
     /// <summary>
     /// One opaque draw call: a merged batch (already in draw space, its triangles grouped by <paramref name="Facings"/>)
