@@ -282,24 +282,35 @@ sealed class SceneRenderer : IDisposable
         foreach (var b in _batches.Batches)
         {
             if (b.Gpu is Mesh mesh && _volume.MayShow(b.Centre, b.Radius))
-                _near.Add(new OpaqueDraw(Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye), mesh, Matrix4x4.Identity, b.Color, b.Emission, b.MemberCount, b.Panels, b.Tiles, b.LargeTriangles));
+                _near.Add(new OpaqueDraw(Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye), mesh, Matrix4x4.Identity, b.Color, b.Emission, b.MemberCount, b.Panels, b.Tiles, b.LargeTriangles, b.Facings));
         }
         foreach (var r in _opaque)
         {
             if (TryPlace(r, Matrix4x4.Identity, out var mesh, out var world, out var centre, out var radius, out var tiles))
             {
                 var panels = r.Bone.Length == 0 && StaticBatcher.Panelled(r);
-                _near.Add(new OpaqueDraw(MathF.Max(Vector3.Distance(centre, eye) - radius, 0f), mesh, world, r.Color, r.Emission, 1, panels, tiles && !panels, radius > StaticBatcher.FogPerVertexRadius));
+                _near.Add(new OpaqueDraw(MathF.Max(Vector3.Distance(centre, eye) - radius, 0f), mesh, world, r.Color, r.Emission, 1, panels, tiles && !panels, radius > StaticBatcher.FogPerVertexRadius, null));
             }
         }
         if (_merge)
             _near.Sort(static (a, b) => DrawOrder((a.Distance, a.Tiles), (b.Distance, b.Tiles)));
-        foreach (var d in _near)
+        for (var i = 0; i < _near.Count; i++)
         {
+            // The rasteriser threads start on the first parts while the rest is still being sorted into tiles.
+            if (EarlyFlush.Enabled && EarlyFlush.Before(i, _near.Count))
+                EarlyFlush.Now();
+            var d = _near[i];
             var shader = d.LargeTriangles ? _shaderFogPerPixel : _shader;
             shader.SetSurface(ToRay(d.Color), ToVector(d.Emission), unlit: false, d.Panels, d.Tiles);
-            // raylib reads its matrices column by column; System.Numerics writes them row by row.
-            Raylib.DrawMesh(d.Mesh, shader.Material, Matrix4x4.Transpose(d.Matrix));
+            if (d.Facings is { } facings)
+            {
+                DrawFacing(d.Mesh, shader.Material, facings, eye);
+            }
+            else
+            {
+                // raylib reads its matrices column by column; System.Numerics writes them row by row.
+                Raylib.DrawMesh(d.Mesh, shader.Material, Matrix4x4.Transpose(d.Matrix));
+            }
             _drawn += d.Renderers;
         }
     }
@@ -314,8 +325,58 @@ sealed class SceneRenderer : IDisposable
     internal static int DrawOrder((float Distance, bool Tiles) a, (float Distance, bool Tiles) b) =>
         a.Tiles != b.Tiles ? a.Tiles.CompareTo(b.Tiles) : a.Distance.CompareTo(b.Distance);
 
-    /// <summary>One opaque draw call: a merged batch (already in draw space) or a single renderer.</summary>
-    readonly record struct OpaqueDraw(float Distance, Mesh Mesh, Matrix4x4 Matrix, GameColor Color, GameColor Emission, int Renderers, bool Panels, bool Tiles, bool LargeTriangles);
+    /// <summary>
+    /// One opaque draw call: a merged batch (already in draw space, its triangles grouped by <paramref name="Facings"/>)
+    /// or a single renderer.
+    /// </summary>
+    readonly record struct OpaqueDraw(float Distance, Mesh Mesh, Matrix4x4 Matrix, GameColor Color, GameColor Emission, int Renderers, bool Panels, bool Tiles, bool LargeTriangles, FacingGroups? Facings);
+
+    /// <summary>
+    /// Draws a merged mesh (already in draw space) as raylib's <see cref="Raylib.DrawMesh"/> would with no model
+    /// transform, the same uniforms worked out by the same arithmetic, but only the runs of triangles that may face
+    /// <paramref name="eye"/>: a software renderer shades and sets up every triangle it is handed before it culls the
+    /// ones turned away. Our programs read no texture, so none is bound.
+    /// </summary>
+    static unsafe void DrawFacing(Mesh mesh, Material material, FacingGroups facings, Vector3 eye)
+    {
+        Span<(int Start, int Count)> ranges = stackalloc (int, int)[8];
+        var count = facings.Visible(eye, ranges);
+        if (count == 0)
+            return;
+        var shader = material.Shader;
+        int Location(ShaderLocationIndex index) => shader.Locs[(int)index];
+        Rlgl.EnableShader(shader.Id);
+        try
+        {
+            if (Location(ShaderLocationIndex.ColorDiffuse) is var diffuse and not -1)
+            {
+                var c = material.Maps[(int)MaterialMapIndex.Albedo].Color;
+                var values = stackalloc float[] { c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f };
+                Rlgl.SetUniform(diffuse, values, (int)ShaderUniformDataType.Vec4, 1);
+            }
+            var view = Rlgl.GetMatrixModelview();
+            var projection = Rlgl.GetMatrixProjection();
+            if (Location(ShaderLocationIndex.MatrixView) is var viewAt and not -1)
+                Rlgl.SetUniformMatrix(viewAt, view);
+            if (Location(ShaderLocationIndex.MatrixProjection) is var projectionAt and not -1)
+                Rlgl.SetUniformMatrix(projectionAt, projection);
+            var model = Raymath.MatrixMultiply(Matrix4x4.Identity, Rlgl.GetMatrixTransform());
+            if (Location(ShaderLocationIndex.MatrixModel) is var modelAt and not -1)
+                Rlgl.SetUniformMatrix(modelAt, model);
+            if (Location(ShaderLocationIndex.MatrixNormal) is var normalAt and not -1)
+                Rlgl.SetUniformMatrix(normalAt, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+            if (!Rlgl.EnableVertexArray(mesh.VaoId))
+                return;
+            Rlgl.SetUniformMatrix(Location(ShaderLocationIndex.MatrixMvp), Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
+            foreach (var (start, length) in ranges[..count])
+                Rlgl.DrawVertexArrayElements(start, length, null);
+            Rlgl.DisableVertexArray();
+        }
+        finally
+        {
+            Rlgl.DisableShader();
+        }
+    }
 
     /// <summary>
     /// The mesh of <paramref name="r"/> and its matrix to draw space (through <paramref name="shell"/>, an outline's

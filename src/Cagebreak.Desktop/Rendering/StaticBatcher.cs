@@ -135,7 +135,7 @@ sealed class StaticBatcher
                     Retired.Add(batch);
                 continue;
             }
-            batch.Build();
+            batch.Build(_toDrawSpace.GetDeterminant() < 0f);
             Rebuilt.Add(batch);
         }
         _dirty.Clear();
@@ -432,7 +432,11 @@ sealed class StaticBatcher
 
         public Vector3[] Normals { get; private set; } = [];
 
+        /// <summary>The triangles, sorted into the groups of <see cref="Facings"/>.</summary>
         public ushort[] Indices { get; private set; } = [];
+
+        /// <summary>Which runs of <see cref="Indices"/> face which way, so a draw can leave out what faces away.</summary>
+        public FacingGroups Facings { get; private set; } = FacingGroups.All(0);
 
         /// <summary>The sphere around every vertex, for culling.</summary>
         public Vector3 Centre { get; private set; }
@@ -452,7 +456,8 @@ sealed class StaticBatcher
 
         public bool Contains(Renderer renderer) => Members.Exists(e => ReferenceEquals(e.Renderer, renderer));
 
-        internal void Build()
+        /// <summary>Merges the members' triangles; <paramref name="mirrored"/> says draw space turns them inside out.</summary>
+        internal void Build(bool mirrored)
         {
             var count = Members.Sum(e => e.Cut is { } cut ? cut.Positions.Length : e.Geometry!.Positions.Length);
             var positions = new Vector3[count];
@@ -485,7 +490,7 @@ sealed class StaticBatcher
             }
             Positions = positions;
             Normals = normals;
-            Indices = [.. indices];
+            (Indices, Facings) = FacingGroups.Sort(positions, normals, indices, mirrored);
             LargeTriangles = Members.Exists(e => e.Cut is null && ViewVolume.Sphere(e.Geometry!.Min, e.Geometry.Max, e.Matrix).Radius > FogPerVertexRadius);
             var (min, max) = MeshGeometry.BoundsOf(positions);
             (Min, Max) = (min, max);
