@@ -394,11 +394,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
 
     void BroadcastWritten(Room room, ClientSession? except, Channel channel)
     {
-        var skipped = except?.Connection;
-        foreach (var connection in room.ActiveConnections)
-        {
-            if (connection != skipped)
-                SendWritten(connection, channel);
-        }
+        var sent = _transport.SendToEach(room.ActiveConnections, except?.Connection, _writer.WrittenSpan, channel, out var refused);
+        Metrics.CountOut(sent, refused);
     }
 }

@@ -16,6 +16,28 @@ public interface ITransportServer : IDisposable
     bool Send(ConnectionId connection, ReadOnlySpan<byte> data, Channel channel);
 
     /// <summary>
+    /// Queues the same packet for each of <paramref name="connections"/> but <paramref name="skip"/>, as
+    /// <see cref="Send"/> would one by one; returns how many were queued and sets <paramref name="refused"/> to
+    /// how many were not. A relay sends every call down a room's list this way, so a transport can do once per
+    /// packet what it would otherwise do once per receiver.
+    /// </summary>
+    int SendToEach(ReadOnlySpan<ConnectionId> connections, ConnectionId? skip, ReadOnlySpan<byte> data, Channel channel, out int refused)
+    {
+        var sent = 0;
+        refused = 0;
+        foreach (var connection in connections)
+        {
+            if (connection == skip)
+                continue;
+            if (Send(connection, data, channel))
+                sent++;
+            else
+                refused++;
+        }
+        return sent;
+    }
+
+    /// <summary>
     /// Reliable packets queued for <paramref name="connection"/> that the other side has not taken yet: what a
     /// consumer that stopped acknowledging costs the server. 0 where the transport cannot tell.
     /// </summary>

@@ -53,6 +53,12 @@ public sealed class ServerMetrics : IDisposable
             Drops++;
     }
 
+    internal void CountOut(int sent, int dropped)
+    {
+        MessagesOut += sent;
+        Drops += dropped;
+    }
+
     internal void CountRejected() => Rejected++;
 
     /// <inheritdoc/>

@@ -164,6 +164,42 @@ public sealed class HostileClientTests
         rig.FinishMatch(match);
     }
 
+    [Theory]
+    [InlineData(1, 64)]
+    [InlineData(1, 3_000)]
+    [InlineData(2, 64)]
+    public void A_packet_sent_down_a_list_reaches_everyone_on_it_but_the_skipped_and_counts_the_gone_as_refused(int socketThreads, int payloadBytes)
+    {
+        using var rig = new HostileUdp(socketThreads);
+        var clients = Enumerable.Range(0, 4).Select(i => rig.Welcomed("L" + i)).ToList();
+        var gone = rig.Welcomed("Gone");
+        Dictionary<string, ConnectionId> ids;
+        lock (rig.Gate)
+            ids = Sessions(rig.Server).ToDictionary(s => s.Nickname, s => s.Connection);
+        gone.Transport.Disconnect();
+        rig.Until(() => { lock (rig.Gate) return !Sessions(rig.Server).Any(s => s.Nickname == "Gone"); }, "the server let the gone client go");
+        var transport = (ITransportServer?)rig.Sharded ?? rig.Single!;
+        var writer = new Protocol.Codec.PacketWriter();
+        MessageCodec.Encode(new EventRelay(9, 4, new byte[payloadBytes]), writer);
+        ConnectionId[] list = [.. clients.Select(c => ids[c.Nickname]), ids["Gone"]];
+
+        int sent, refused;
+        lock (rig.Gate)
+            sent = transport.SendToEach(list, list[0], writer.WrittenSpan, Channel.ReliableOrdered, out refused);
+
+        Assert.Equal((3, 1), (sent, refused));
+        rig.Until(() => clients.Skip(1).All(c => c.Has<EventRelay>()), "every listed client but the skipped one got the packet");
+        for (var i = 0; i < 20; i++)
+            rig.Pump();
+        Assert.False(clients[0].Has<EventRelay>());
+        Assert.All(clients.Skip(1), c => Assert.Equal(payloadBytes, ((byte[])Assert.Single(c.All<EventRelay>()).Payload!).Length));
+        Assert.Equal(0, rig.UnsentPackets);
+        // The shared path skips each receiver's size check only below what one datagram carries on any peer.
+        var peers = new List<LiteNetPeer>();
+        rig.Single?.Manager.GetConnectedPeers(peers);
+        Assert.All(peers, p => Assert.True(p.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered) >= LiteNetSends.SmallestSingle(DeliveryMethod.ReliableOrdered)));
+    }
+
     static Dictionary<int, Sessions.ClientSession>.ValueCollection Sessions(RoomServer server) =>
         ((Dictionary<int, Sessions.ClientSession>)typeof(RoomServer).GetField("_sessions", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(server)!).Values;
 }

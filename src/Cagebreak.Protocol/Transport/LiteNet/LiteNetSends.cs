@@ -20,6 +20,10 @@ internal static class LiteNetSends
     public static ushort FragmentsFor(int bytes) =>
         (ushort)Math.Clamp((bytes + FragmentPayload(NetConstants.InitialMtu) - 1) / FragmentPayload(NetConstants.InitialMtu), 1, ushort.MaxValue);
 
+    /// <summary>The most bytes one datagram carries by <paramref name="delivery"/> on the smallest MTU the library uses: what fits every peer.</summary>
+    public static int SmallestSingle(DeliveryMethod delivery) =>
+        NetConstants.InitialMtu - (delivery == DeliveryMethod.Unreliable ? NetConstants.HeaderSize : NetConstants.ChanneledHeaderSize);
+
     /// <summary>Whether <paramref name="length"/> bytes go to <paramref name="peer"/> by <paramref name="delivery"/> without the library refusing them.</summary>
     public static bool Fits(LiteNetPeer peer, int length, DeliveryMethod delivery)
     {

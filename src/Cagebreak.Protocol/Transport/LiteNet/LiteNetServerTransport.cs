@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using LiteNetLib;
 
 namespace Cagebreak.Protocol.Transport.LiteNet;
@@ -122,6 +124,39 @@ public sealed class LiteNetServerTransport : ITransportServer, ILiteNetEventList
             : entry.Link.Send(data, channel, ref _frame);
         if (!sent)
             _unsent++;
+        return sent;
+    }
+
+    /// <inheritdoc/>
+    public int SendToEach(ReadOnlySpan<ConnectionId> connections, ConnectionId? skip, ReadOnlySpan<byte> data, Channel channel, out int refused)
+    {
+        var sent = 0;
+        refused = 0;
+        // A relayed call nearly always fits one datagram on the smallest MTU the library uses; then no receiver
+        // needs the size check of its own, and the receivers are reached without the interface call and the
+        // copied dictionary entry of a send apiece.
+        var fitsAny = channel == Channel.ReliableOrdered && data.Length <= LiteNetSends.SmallestSingle(DeliveryMethod.ReliableOrdered);
+        foreach (var connection in connections)
+        {
+            if (connection == skip)
+                continue;
+            if (!fitsAny)
+            {
+                if (Send(connection, data, channel))
+                    sent++;
+                else
+                    refused++;
+                continue;
+            }
+            ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(_peers, connection.Value);
+            if (Unsafe.IsNullRef(ref entry))
+            {
+                refused++;
+                continue;
+            }
+            entry.Peer.Send(data, DeliveryMethod.ReliableOrdered);
+            sent++;
+        }
         return sent;
     }
 
