@@ -40,6 +40,7 @@ public sealed class ConnectionFloodTests
         var target = new IPEndPoint(IPAddress.Loopback, rig.Server.Port);
         using var stop = new CancellationTokenSource();
         long sent = 0;
+        long rounds = 0;
         // The flood runs on its own thread the whole time, every port again and again. The sender never acts on
         // the answers; it only counts them to send each round once the server has got through the last, so the
         // test measures what the server does with the requests, not how a socket overflows under any flood.
@@ -48,6 +49,7 @@ public sealed class ConnectionFloodTests
             var buffer = new byte[2048];
             while (!stop.IsCancellationRequested)
             {
+                Interlocked.Increment(ref rounds);
                 foreach (var socket in sockets)
                 {
                     socket.SendTo(request, target);
@@ -73,9 +75,15 @@ public sealed class ConnectionFloodTests
             flood.Start();
             rig.Until(() => Volatile.Read(ref sent) >= 4096, "the first round of the flood");
             var clock = Stopwatch.StartNew();
+            var roundsBefore = Volatile.Read(ref rounds);
             var late = rig.Welcomed("Late");
             var took = clock.Elapsed;
-            Assert.True(took < TimeSpan.FromSeconds(2), $"the real client took {took.TotalSeconds:F2} s to be welcomed");
+            var waited = Volatile.Read(ref rounds) - roundsBefore;
+            // 2 s on a machine with time to spare. On a busy one the server gets through the flood's rounds as slowly
+            // as through the client's handshake (on one socket thread 0.3-0.4 s and 5-9 rounds idle, up to 1.03 s and
+            // still 9 rounds beside nine busy loops), so there the bound is the flood's own pace: 20 rounds, more than
+            // twice what the handshake took, where a client left behind for 2 s at the idle pace waits 40.
+            Assert.True(took < TimeSpan.FromSeconds(2) || waited <= 20, $"the real client took {took.TotalSeconds:F2} s ({waited} rounds of the flood) to be welcomed");
             rig.Until(() => Volatile.Read(ref sent) >= 3 * 4096, "three rounds of the flood");
             // Nobody but the two players, the late one and the request recorder was ever let in.
             Assert.Equal(3, rig.Server.ClientCount);
