@@ -114,9 +114,9 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
     public void Start()
     {
         var any6 = _address.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
+        _requestedPort = FreePort(_address, _requestedPort);
         foreach (var shard in _shards)
         {
-            // The first shard picks the port when asked for any; the others join it.
             if (!shard.Manager.Start(_address, any6, _requestedPort, manualMode: true))
             {
                 foreach (var started in _shards)
@@ -126,6 +126,21 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
             shard.Manager.DeepenReceiveBuffer(_settings.ReceiveBufferBytes);
             _requestedPort = shard.Manager.LocalPort;
         }
+    }
+
+    /// <summary>
+    /// The port to bind the shards to: <paramref name="port"/>, or one the kernel picks for 0, held by no socket at
+    /// all. The shards share their port by address reuse, and the kernel lets any socket of the same user with reuse
+    /// join it: a second server asked for a port in use would have taken half the clients of the first instead of
+    /// failing to start, and one asked for any port was sometimes handed a port another such server held (150 of
+    /// 3,000 binds on one machine), so two servers, say of tests run side by side, quietly split their clients. A
+    /// plain socket, which shares with nobody, takes the port first and lets it go just before the shards bind it.
+    /// </summary>
+    static int FreePort(IPAddress address, int port)
+    {
+        using var probe = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(address, port));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     /// <summary>
