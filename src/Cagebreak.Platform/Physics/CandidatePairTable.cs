@@ -5,8 +5,8 @@ namespace Cagebreak.Platform.Physics;
 
 /// <summary>
 /// Keeps the physics engine's table of candidate pairs sized to the pairs it holds. The engine walks every slot of
-/// that table at the start of each step, and never gives it fewer than 16,384 slots: a world of this game holds a few
-/// hundred pairs, so the step spent most of its broad phase reading empty slots (a headless match ticks four worlds
+/// that table at the start of each step, and never gives it fewer than 16,384 slots: a world of this game holds tens of
+/// pairs, so the step spent most of its broad phase reading empty slots (a headless match ticks four worlds
 /// a frame). The table is an open-addressing hash set that the engine rehashes into any power-of-two size it is
 /// given, and grows again by itself when it fills past half; the size changes neither the pairs it holds nor what a
 /// step does with them (their order in the table already differs from process to process, with the runtime's
