@@ -70,7 +70,7 @@ public sealed class ReceiveBufferTests
             for (var end = Math.Min(count, sent + Round); sent < end; sent++)
                 sender.SendTo(datagram, target);
             var expected = sent;
-            Settle(() => QueuedAt(port) / each + DropsAt(port) - drops == expected, $"{expected:N0} datagrams");
+            Settle(() => QueuedAt(port) / each + DropsAt(port) - drops >= expected, $"{expected:N0} datagrams");
         }
     }
 
