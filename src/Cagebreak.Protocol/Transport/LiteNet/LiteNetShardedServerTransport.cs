@@ -114,18 +114,38 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
     public void Start()
     {
         var any6 = _address.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
-        _requestedPort = FreePort(_address, _requestedPort);
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = FreePort(_address, _requestedPort);
+            if (StartShards(any6, port))
+            {
+                _requestedPort = port;
+                return;
+            }
+            // A port picked for us is free for anybody in the moment between the probe and the shards, and another
+            // socket asking for any port got it now and then: another is picked. A port asked for is not ours to change.
+            if (_requestedPort != 0 || attempt == PortAttempts)
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
+    }
+
+    /// <summary>How many free ports a start picks before it gives up, when asked for any.</summary>
+    const int PortAttempts = 10;
+
+    /// <summary>Binds every shard to <paramref name="port"/>; none stays bound if one cannot be.</summary>
+    bool StartShards(IPAddress any6, int port)
+    {
         foreach (var shard in _shards)
         {
-            if (!shard.Manager.Start(_address, any6, _requestedPort, manualMode: true))
+            if (!shard.Manager.Start(_address, any6, port, manualMode: true))
             {
                 foreach (var started in _shards)
                     started.Manager.Stop(sendDisconnectMessages: false);
-                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+                return false;
             }
             shard.Manager.DeepenReceiveBuffer(_settings.ReceiveBufferBytes);
-            _requestedPort = shard.Manager.LocalPort;
         }
+        return true;
     }
 
     /// <summary>
