@@ -14,6 +14,13 @@ namespace Cagebreak.Desktop.Rendering;
 /// square round the whole circle: about half the pixels. The program does only the fall-off per pixel, on multiply-adds alone: the colour,
 /// strength and fog come per corner (the fog changes little across a pool). Light the floor's own shader would sample from a picture of the floor cost more: a
 /// texture read per pixel of everything it draws is dearer on such a renderer than the blended discs.
+/// <para>
+/// Fog dims a pool's light before it reaches the eye, so from afar (the overview looks down through 29-33 m of it,
+/// where about a third of the light is left) its light fades under a step sooner: the vertex stage draws each disc's
+/// rim in to where its light, fogged as at the disc's nearest point, falls under <see cref="Faint"/>. Seen from
+/// above that leaves out about a quarter to a third of the blended pixels; near by, where little fog lies between,
+/// the rim stays about where it was made.
+/// </para>
 /// </remarks>
 sealed class PoolLights : IDisposable
 {
@@ -23,10 +30,28 @@ sealed class PoolLights : IDisposable
     /// <summary>Just above the floor's marks (their tops lie up to 4 cm up), so the floor's faces never tie with a pool.</summary>
     public const float Height = 0.05f;
 
-    const string VertexSource = """
+    /// <summary>
+    /// The fall-off as the pixel stage works it out: (1 - q)^2 times a cubic in q, q the squared distance from the middle
+    /// in radii. No root and no smoothstep, a handful of multiply-adds fewer per pixel than the curve it follows
+    /// (one minus smoothstep(0, 1, r), squared) to within a 255th; gone with no edge at the rim, where its slope is
+    /// nought too.
+    /// </summary>
+    static readonly float[] fadeCubic = [0.996001f, -3.189164f, 4.533766f, -2.779751f];
+
+    /// <summary>
+    /// Light under this much (a step of a byte) is left out where fog dims a pool: a pixel past the cut misses at most
+    /// the one step it would have rounded to.
+    /// </summary>
+    public const float Faint = 1f / 255f;
+
+    /// <summary>How much further than the closed form of <see cref="Cut"/> the cut lies, so that it never falls inside the reach.</summary>
+    const float CutMargin = 0.01f;
+
+    static readonly string vertexSource = FormattableString.Invariant($$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform vec3 viewPos;
@@ -39,19 +64,24 @@ sealed class PoolLights : IDisposable
             vec3 toEye = viewPos - vertexPosition;
             // exp(-(distance * density)^2), with density^2 * log2(e) folded into fogScale, as the scene's own fog.
             float visibility = exp2(-dot(toEye, toEye) * fogScale);
-            fragLight = vertexColor.rgb * min(vertexColor.a * strength, 1.0) * visibility;
-            fragUv = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            float light = min(vertexColor.a * strength, 1.0);
+            fragLight = vertexColor.rgb * light * visibility;
+            // The disc was made as wide as its light shows without fog. Seen through fog, less of it shows: its rim is
+            // drawn in to where its brightest byte, at the least fog any part of the disc lies in, falls under a step.
+            // The corners of one disc agree on this, being all as far from its middle.
+            vec2 middle = vertexTexCoord2;
+            vec2 spoke = vertexPosition.xz - middle;
+            float extent = length(spoke);
+            float seen = max(length(viewPos - vec3(middle.x, vertexPosition.y, middle.y)) - extent, 0.0);
+            float peak = max(max(vertexColor.r, vertexColor.g), vertexColor.b) * light * exp2(-seen * seen * fogScale);
+            float least = {{Faint}} / max(peak, 1e-6);
+            float made = length(vertexTexCoord) * {{MathF.Cos(MathF.PI / Sides)}};
+            float cut = least >= {{Fade(0f)}} ? 0.0 : 0.5 - sin(asin(2.0 * sqrt(least) - 1.0) / 3.0) + {{CutMargin}};
+            float shrink = made > 0.0 ? min(cut / made, 1.0) : 0.0;
+            fragUv = vertexTexCoord * shrink;
+            gl_Position = mvp * vec4(middle.x + spoke.x * shrink, vertexPosition.y, middle.y + spoke.y * shrink, 1.0);
         }
-        """;
-
-    /// <summary>
-    /// The fall-off as the pixel stage works it out: (1 - q)^2 times a cubic in q, q the squared distance from the middle
-    /// in radii. No root and no smoothstep, a handful of multiply-adds fewer per pixel than the curve it follows
-    /// (one minus smoothstep(0, 1, r), squared) to within a 255th; gone with no edge at the rim, where its slope is
-    /// nought too.
-    /// </summary>
-    static readonly float[] fadeCubic = [0.996001f, -3.189164f, 4.533766f, -2.779751f];
+        """);
 
     static readonly string fragmentSource = FormattableString.Invariant($$"""
         #version 330
@@ -80,7 +110,7 @@ sealed class PoolLights : IDisposable
 
     public PoolLights()
     {
-        _material = ShaderMaterial.Load(VertexSource, fragmentSource, "pools' shader");
+        _material = ShaderMaterial.Load(vertexSource, fragmentSource, "pools' shader");
         _shader = _material.Shader;
         _viewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _fogScale = Raylib.GetShaderLocation(_shader, "fogScale");
@@ -103,8 +133,11 @@ sealed class PoolLights : IDisposable
         static float Byte(float v) => MathF.Round(Math.Clamp(v, 0f, 1f) * 255f) / 255f;
     }
 
-    /// <summary>The corners of some pools' discs: draw-space positions, where each lies in its disc (-1..1), and RGBA bytes.</summary>
-    public sealed record Discs(Vector3[] Positions, Vector2[] Uvs, byte[] Colors, ushort[] Indices);
+    /// <summary>
+    /// The corners of some pools' discs: draw-space positions, where each lies in its disc (-1..1), the middle of its disc
+    /// on the floor (draw space), and RGBA bytes.
+    /// </summary>
+    public sealed record Discs(Vector3[] Positions, Vector2[] Uvs, Vector2[] Middles, byte[] Colors, ushort[] Indices);
 
     /// <summary>
     /// Each spot a fan of <see cref="Sides"/> triangles round its middle, the rim's edges touching the circle of its
@@ -116,6 +149,7 @@ sealed class PoolLights : IDisposable
         var list = spots.ToList();
         var positions = new Vector3[list.Count * (Sides + 1)];
         var uvs = new Vector2[positions.Length];
+        var middles = new Vector2[positions.Length];
         var colors = new byte[positions.Length * 4];
         var indices = new ushort[list.Count * Sides * 3];
         for (var p = 0; p < list.Count; p++)
@@ -129,6 +163,7 @@ sealed class PoolLights : IDisposable
                 var at = s.Centre + (uv * s.Radius);
                 positions[first + k] = new Vector3(at.X, Height, at.Y);
                 uvs[first + k] = uv;
+                middles[first + k] = s.Centre;
                 var c = 4 * (first + k);
                 (colors[c], colors[c + 1], colors[c + 2], colors[c + 3]) = (ToByte(s.Color.X), ToByte(s.Color.Y), ToByte(s.Color.Z), ToByte(s.Strength));
             }
@@ -138,7 +173,7 @@ sealed class PoolLights : IDisposable
                 (indices[i], indices[i + 1], indices[i + 2]) = ((ushort)first, (ushort)(first + 1 + k), (ushort)(first + 1 + ((k + 1) % Sides)));
             }
         }
-        return new Discs(positions, uvs, colors, indices);
+        return new Discs(positions, uvs, middles, colors, indices);
     }
 
     static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
@@ -163,6 +198,20 @@ sealed class PoolLights : IDisposable
                 outside = mid;
         }
         return outside;
+    }
+
+    /// <summary>
+    /// How far out (in radii) the vertex stage draws a disc whose brightest byte, fog included, is
+    /// <paramref name="peak"/> (0..1): a closed form of where <see cref="Fade"/> falls under <see cref="Faint"/>
+    /// (one minus the inverse of smoothstep at the root of it), pushed out a little so that it never cuts light of a
+    /// step or more; 0 for a pool too faint to show at all. The program does the same sums.
+    /// </summary>
+    public static float Cut(float peak)
+    {
+        var least = Faint / MathF.Max(peak, 1e-6f);
+        if (least >= Fade(0f))
+            return 0f;
+        return 0.5f - MathF.Sin(MathF.Asin((2f * MathF.Sqrt(least)) - 1f) / 3f) + CutMargin;
     }
 
     /// <summary>The fall-off at <paramref name="r"/> of a pool's radius, as the program works it out (a picture takes no less than none).</summary>
@@ -212,10 +261,12 @@ sealed class PoolLights : IDisposable
         var mesh = new Mesh(discs.Positions.Length, discs.Indices.Length / 3);
         mesh.AllocVertices();
         mesh.AllocTexCoords();
+        mesh.AllocTexCoords2();
         mesh.AllocColors();
         mesh.AllocIndices();
         discs.Positions.CopyTo(mesh.VerticesAs<Vector3>());
         discs.Uvs.CopyTo(mesh.TexCoordsAs<Vector2>());
+        discs.Middles.CopyTo(mesh.TexCoords2As<Vector2>());
         discs.Colors.CopyTo(mesh.ColorsAs<byte>());
         discs.Indices.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);

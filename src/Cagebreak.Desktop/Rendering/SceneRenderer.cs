@@ -273,8 +273,8 @@ sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The opaque pieces in view, in the scene's order, or nearest first when merging: a software renderer tests
-    /// depth before it shades, so what hides behind a wall drawn earlier costs next to nothing.
+    /// The opaque pieces in view, in the scene's order, or in <see cref="DrawOrder"/> when merging: a software renderer
+    /// tests depth before it shades, so what hides behind a wall drawn earlier costs next to nothing.
     /// </summary>
     void DrawOpaque(Vector3 eye)
     {
@@ -293,7 +293,7 @@ sealed class SceneRenderer : IDisposable
             }
         }
         if (_merge)
-            _near.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            _near.Sort(static (a, b) => DrawOrder((a.Distance, a.Tiles), (b.Distance, b.Tiles)));
         foreach (var d in _near)
         {
             var shader = d.LargeTriangles ? _shaderFogPerPixel : _shader;
@@ -303,6 +303,16 @@ sealed class SceneRenderer : IDisposable
             _drawn += d.Renderers;
         }
     }
+
+    /// <summary>
+    /// Nearest first, but what may carry floor tiles (the floors and the ground, at the bottom of the level) after
+    /// everything else. Nearest first by a batch's box puts the floor under the eye before the walls and props a few
+    /// metres off that stand on it, whose feet and tops then cover floor pixels already shaded, with the floors' dearer
+    /// program; the floor hides nothing but what lies under it, so drawn last it loses no depth test and is shaded only
+    /// where it shows.
+    /// </summary>
+    internal static int DrawOrder((float Distance, bool Tiles) a, (float Distance, bool Tiles) b) =>
+        a.Tiles != b.Tiles ? a.Tiles.CompareTo(b.Tiles) : a.Distance.CompareTo(b.Distance);
 
     /// <summary>One opaque draw call: a merged batch (already in draw space) or a single renderer.</summary>
     readonly record struct OpaqueDraw(float Distance, Mesh Mesh, Matrix4x4 Matrix, GameColor Color, GameColor Emission, int Renderers, bool Panels, bool Tiles, bool LargeTriangles);

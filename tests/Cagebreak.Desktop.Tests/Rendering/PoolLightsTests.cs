@@ -29,6 +29,8 @@ public sealed class PoolLightsTests
         {
             Assert.Equal(new Vector3(spot.Centre.X, PoolLights.Height, spot.Centre.Y), discs.Positions[first]);
             Assert.Equal(Vector2.Zero, discs.Uvs[first]);
+            // Every corner knows its disc's middle, so the vertex stage can draw the rim in about it.
+            Assert.All(discs.Middles[first..(first + Corners)], m => Assert.Equal(spot.Centre, m));
             // The rim's corners lie where the octagon's edges touch the circle of the pool's reach (the exit's taken at
             // full strength, which its pulse can reach).
             var rim = PoolLights.Reach(spot.Pulses ? 1f : spot.Strength) / MathF.Cos(MathF.PI / PoolLights.Sides);
@@ -72,6 +74,36 @@ public sealed class PoolLightsTests
         // Just inside it the pool still shows, so the octagon is no bigger than it needs to be.
         Assert.True(strength * PoolLights.Fade(reach - 0.01f) * 255f > 0.5f, $"the pool of {strength} shows no light at {reach - 0.01f:0.000} of its radius");
         Assert.InRange(reach, 0.7f, 0.95f);
+    }
+
+    [Theory]
+    // A pool's brightest byte as it reaches the eye: full, a room lamp with no fog between, the same from 30 m and
+    // from 40 m through the level's fog (about 0.44 and 0.24 of it left), and pools barely over a step.
+    [InlineData(1f)]
+    [InlineData(0.22f)]
+    [InlineData(0.097f)]
+    [InlineData(0.053f)]
+    [InlineData(0.01f)]
+    [InlineData(0.0045f)]
+    public void The_fogged_cut_leaves_out_only_light_under_a_step_and_little_more_than_that(float peak)
+    {
+        var cut = PoolLights.Cut(peak);
+        Assert.True(peak * PoolLights.Fade(cut) <= PoolLights.Faint, $"{peak * PoolLights.Fade(cut) * 255f:0.000}/255 cut off at {cut:0.000}");
+        Assert.True(peak * PoolLights.Fade(cut - 0.06f) > PoolLights.Faint, $"the pool of {peak} is drawn out to {cut:0.000}, further than it shows");
+    }
+
+    [Theory]
+    // The overview looks down from 29-33 m, so its floor lies 30-45 m off.
+    [InlineData(30f, 0.82f)]
+    [InlineData(40f, 0.7f)]
+    public void Through_the_fog_of_the_overview_a_pool_is_drawn_over_fewer_pixels_and_a_pool_under_a_step_not_at_all(float distance, float mostArea)
+    {
+        // A room lamp's pool (strength 0.22, white) through the level's fog (density 0.03).
+        const float Strength = 0.22f;
+        var fogged = Strength * MathF.Exp(-MathF.Pow(distance * 0.03f, 2f));
+        var area = MathF.Pow(PoolLights.Cut(fogged) / PoolLights.Reach(Strength), 2f);
+        Assert.InRange(area, 0.5f, mostArea);
+        Assert.Equal(0f, PoolLights.Cut(0.9f * PoolLights.Faint));
     }
 
     [Fact]
