@@ -95,6 +95,15 @@ public sealed class ShardedUdpTests
     }
 
     [Fact]
+    public void A_second_server_on_two_sockets_cannot_join_the_port_of_a_running_one_on_two_sockets()
+    {
+        // Both would bind with address reuse, which the kernel lets any socket of the same user join.
+        using var first = new RoomServer(new LiteNetShardedServerTransport(IPAddress.Loopback, 0, Settings, shards: 2), new RoomServerOptions { Seed = 1 });
+        var second = new LiteNetShardedServerTransport(IPAddress.Loopback, first.Port, Settings, shards: 2);
+        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => new RoomServer(second, new RoomServerOptions { Seed = 2 }));
+    }
+
+    [Fact]
     public void A_second_server_cannot_take_the_port_of_a_running_one_that_does_not_share_it()
     {
         using var single = new RoomServer(new LiteNetServerTransport(IPAddress.Loopback, 0, Settings), new RoomServerOptions { Seed = 1 });
