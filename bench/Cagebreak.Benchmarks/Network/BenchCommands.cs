@@ -35,6 +35,7 @@ public static class BenchCommands
                     OurReceiveBufferBytes = args.Contains("--receive-buffer") ? (int)Number(args, "--receive-buffer", 0) : null,
                     OurReceivePerPoll = args.Contains("--receive-per-poll") ? (int)Number(args, "--receive-per-poll", 0) : null,
                     AllocTypes = args.Contains("--alloc-types"),
+                    Datagrams = args.Contains("--datagrams"),
                 });
                 return true;
             case "relay-clients":

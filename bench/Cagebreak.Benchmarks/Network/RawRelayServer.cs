@@ -58,6 +58,9 @@ public sealed class RawRelayServer : ILiteNetEventListener, IDisposable
 
     public int Port => _manager.LocalPort;
 
+    /// <summary>The library's manager, for the bench's own counters.</summary>
+    public LiteNetManager Library => _manager;
+
     /// <summary>Peers that have named their group; read from other threads.</summary>
     public int Joined => Volatile.Read(ref _joined);
 

@@ -72,6 +72,12 @@ public static partial class RelayComparison
 
         /// <summary>Sums the runtime's allocation samples by type in the server's process (slows it: not for the speed figures).</summary>
         public bool AllocTypes { get; init; }
+
+        /// <summary>
+        /// Counts the datagrams each server's socket sends and receives inside the window (the library's statistics,
+        /// one atomic add per datagram), so the two can be compared by what they ask of the kernel per call.
+        /// </summary>
+        public bool Datagrams { get; init; }
     }
 
     enum Kind
@@ -279,7 +285,21 @@ public static partial class RelayComparison
     }
 
     sealed record Result(Kind Kind, double InPerSecond, double OutPerSecond, double DeliveredFraction, double P50Ms, double P99Ms,
-        double ServerLoopsPerSecond, double ClientLoopsPerSecond, long CheckFailures, WindowGc Gc, Stalls Stalls, ClientGc ClientGc, ServerCpu Cpu);
+        double ServerLoopsPerSecond, double ClientLoopsPerSecond, long CheckFailures, WindowGc Gc, Stalls Stalls, ClientGc ClientGc, ServerCpu Cpu,
+        Datagrams? Datagrams);
+
+    /// <summary>
+    /// What the server's socket carried inside the window, per call in: datagrams sent and received, and the bytes of
+    /// an average datagram sent (how well the library merged the relays and acknowledgements of one pass).
+    /// </summary>
+    sealed record Datagrams(double SentPerCall, double ReceivedPerCall, double BytesPerSent, double SentPerPass, double ReceivedPerPass);
+
+    /// <summary>The library's counters of one server's socket at one instant.</summary>
+    readonly record struct DatagramMark(long Sent, long Received, long BytesSent)
+    {
+        public static DatagramMark Take(LiteNetLib.LiteNetManager? manager) =>
+            manager is { EnableStatistics: true, Statistics: var s } ? new(s.PacketsSent, s.PacketsReceived, s.BytesSent) : default;
+    }
 
     /// <summary>
     /// How promptly the threads ran inside the window: the slowest client thread's loop gap p99 and longest gap,
@@ -298,15 +318,18 @@ public static partial class RelayComparison
     sealed record WindowGc(double ServerBytesPerMessage, int Gen0, int Gen1, int Gen2, double PauseMs);
 
     /// <summary>The server thread's allocation and CPU time and the process's collection counts at one instant.</summary>
-    readonly record struct GcMark(long ThreadBytes, int Gen0, int Gen1, int Gen2, TimeSpan Pause, TimeSpan CpuUser, TimeSpan CpuSystem, long Wall, long SocketDrops)
+    readonly record struct GcMark(long ThreadBytes, int Gen0, int Gen1, int Gen2, TimeSpan Pause, TimeSpan CpuUser, TimeSpan CpuSystem, long Wall, long SocketDrops,
+        DatagramMark Datagrams, TimeSpan Waited)
     {
         /// <param name="port">The server's port, whose socket drops are counted; 0 counts none (a client process).</param>
-        public static GcMark Take(int port = 0)
+        /// <param name="manager">The server's library manager, whose datagram counters are read when it keeps them.</param>
+        public static GcMark Take(int port = 0, LiteNetLib.LiteNetManager? manager = null)
         {
             var drops = port > 0 ? UdpDrops.At(port) : 0;
             var (user, system) = ThreadCpu.Now();
             return new(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), GC.CollectionCount(1),
-                GC.CollectionCount(2), GC.GetTotalPauseDuration(), user, system, Stopwatch.GetTimestamp(), drops);
+                GC.CollectionCount(2), GC.GetTotalPauseDuration(), user, system, Stopwatch.GetTimestamp(), drops, DatagramMark.Take(manager),
+                ThreadCpu.Waited());
         }
     }
 
@@ -314,8 +337,9 @@ public static partial class RelayComparison
     /// The server thread's own CPU time inside the window per message received (a call relayed to every receiver),
     /// user and kernel apart, and the share of the window it was on a CPU. A spinning server is on a CPU all the
     /// time whatever its load, so the per-message figures mean the work's cost only for a paced server (busy under 100 %).
+    /// Waited is the share of the window the thread was ready to run but another program had its CPU.
     /// </summary>
-    sealed record ServerCpu(double UserMicrosecondsPerMessage, double SystemMicrosecondsPerMessage, double Busy, long SocketDrops)
+    sealed record ServerCpu(double UserMicrosecondsPerMessage, double SystemMicrosecondsPerMessage, double Busy, long SocketDrops, double Waited)
     {
         public double MicrosecondsPerMessage => UserMicrosecondsPerMessage + SystemMicrosecondsPerMessage;
     }
@@ -391,13 +415,14 @@ public static partial class RelayComparison
             Console.WriteLine(StallRow(rate, round, ours));
         }
         Console.WriteLine();
-        Console.WriteLine("Server CPU: the server thread's own CPU time inside the window (getrusage, user + kernel) per message in; busy = that time / the window.");
+        Console.WriteLine("Server CPU: the server thread's own CPU time inside the window (getrusage, user + kernel) per message in; busy = that time / the window;");
+        Console.WriteLine("waited = the time it was ready to run but another program had its CPU (schedstat) / the window.");
         Console.WriteLine("With a spinning server (no --server-pass-ms) busy is ~100 % at any load and the per-message figure is only the rate's inverse.");
         Console.WriteLine();
         Console.WriteLine("Socket drops: datagrams the kernel dropped inside the window at the server's port for want of room in its receive buffer.");
         Console.WriteLine();
-        Console.WriteLine("| offered in/s | round | server | CPU us/msg in | user | kernel | busy | server loops/s | socket drops |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| offered in/s | round | server | CPU us/msg in | user | kernel | busy | waited for its CPU | server loops/s | socket drops |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (rate, round, raw, ours) in results)
         {
             Console.WriteLine(CpuRow(rate, round, raw));
@@ -492,7 +517,7 @@ public static partial class RelayComparison
 
     static string CpuRow(double rate, int round, Result r) =>
         $"| {rate:N0} | {round} | {(r.Kind == Kind.Raw ? "raw LiteNetLib" : "RoomServer")} | {r.Cpu.MicrosecondsPerMessage:F3} | {r.Cpu.UserMicrosecondsPerMessage:F3} | " +
-        $"{r.Cpu.SystemMicrosecondsPerMessage:F3} | {r.Cpu.Busy:P1} | {r.ServerLoopsPerSecond:N0} | {r.Cpu.SocketDrops:N0} |";
+        $"{r.Cpu.SystemMicrosecondsPerMessage:F3} | {r.Cpu.Busy:P1} | {r.Cpu.Waited:P1} | {r.ServerLoopsPerSecond:N0} | {r.Cpu.SocketDrops:N0} |";
 
     static string Row(double rate, int round, Result r) =>
         $"| {rate:N0} | {round} | {(r.Kind == Kind.Raw ? "raw LiteNetLib" : "RoomServer")} | {r.InPerSecond:N0} | {r.OutPerSecond:N0} | {r.DeliveredFraction:P1} | " +
@@ -504,7 +529,10 @@ public static partial class RelayComparison
             $"p50 {r.P50Ms:F2} ms, p99 {r.P99Ms:F2} ms, server loops {r.ServerLoopsPerSecond:N0}/s, check failures {r.CheckFailures}, " +
             $"server alloc {r.Gc.ServerBytesPerMessage:F2} B/msg, gen0/1/2 {r.Gc.Gen0}/{r.Gc.Gen1}/{r.Gc.Gen2}, GC pause {r.Gc.PauseMs:F1} ms, " +
             $"client stalled {r.Stalls.ClientStalledMs:F0} ms (longest gap {r.Stalls.ClientLongestMs:F1} ms), server stalled {r.Stalls.ServerStalledMs:F0} ms (longest pass {r.Stalls.ServerLongestMs:F1} ms), " +
-            $"server CPU {r.Cpu.MicrosecondsPerMessage:F2} us/msg in (user {r.Cpu.UserMicrosecondsPerMessage:F2}, kernel {r.Cpu.SystemMicrosecondsPerMessage:F2}), busy {r.Cpu.Busy:P0}, server socket drops {r.Cpu.SocketDrops:N0}");
+            $"server CPU {r.Cpu.MicrosecondsPerMessage:F2} us/msg in (user {r.Cpu.UserMicrosecondsPerMessage:F2}, kernel {r.Cpu.SystemMicrosecondsPerMessage:F2}), busy {r.Cpu.Busy:P0} (waited for its CPU {r.Cpu.Waited:P0}), server socket drops {r.Cpu.SocketDrops:N0}" +
+            (r.Datagrams is { } d
+                ? $", datagrams per call in: sent {d.SentPerCall:F3}, received {d.ReceivedPerCall:F3} ({d.BytesPerSent:F0} B per datagram sent; per pass {d.SentPerPass:F0} sent, {d.ReceivedPerPass:F0} received)"
+                : ""));
 
     static Result RunOne(Kind kind, Settings settings, double rate)
     {
@@ -537,6 +565,8 @@ public static partial class RelayComparison
             }
         }
 
+        LiteNetLib.LiteNetManager manager = raw is not null ? raw.Library : oursTransport!.Manager;
+        manager.EnableStatistics = settings.Datagrams;
         using var sampler = settings.AllocTypes ? new Match.AllocationSampler() : null;
         var serverClock = Stopwatch.StartNew();
         long serverLoops = 0;
@@ -570,7 +600,7 @@ public static partial class RelayComparison
                         // round reported, its window closed late: such a round is lost either way.
                         if (windowOpened is not null && windowClosed is null)
                         {
-                            windowClosed = GcMark.Take(shared.Port);
+                            windowClosed = GcMark.Take(shared.Port, manager);
                             passOutlastedWindow = true;
                         }
                         break;
@@ -579,9 +609,9 @@ public static partial class RelayComparison
                     if (phase >= Phase.Send)
                     {
                         if (windowOpened is null && start >= shared.WindowStart)
-                            windowOpened = GcMark.Take(shared.Port);
+                            windowOpened = GcMark.Take(shared.Port, manager);
                         if (windowClosed is null && start >= shared.WindowEnd)
-                            windowClosed = GcMark.Take(shared.Port);
+                            windowClosed = GcMark.Take(shared.Port, manager);
                     }
                     if (raw is not null)
                         raw.Update();
@@ -646,7 +676,17 @@ public static partial class RelayComparison
             new ServerCpu((closed.CpuUser - opened.CpuUser).TotalMicroseconds / Math.Max(1, clients.SentInWindow),
                 (closed.CpuSystem - opened.CpuSystem).TotalMicroseconds / Math.Max(1, clients.SentInWindow),
                 (closed.CpuUser + closed.CpuSystem - opened.CpuUser - opened.CpuSystem) / Stopwatch.GetElapsedTime(opened.Wall, closed.Wall),
-                closed.SocketDrops - opened.SocketDrops));
+                closed.SocketDrops - opened.SocketDrops,
+                (closed.Waited - opened.Waited) / Stopwatch.GetElapsedTime(opened.Wall, closed.Wall)),
+            settings.Datagrams ? CountDatagrams(opened.Datagrams, closed.Datagrams, clients.SentInWindow, serverLoops) : null);
+    }
+
+    static Datagrams CountDatagrams(DatagramMark opened, DatagramMark closed, long calls, long passes)
+    {
+        var sent = closed.Sent - opened.Sent;
+        var received = closed.Received - opened.Received;
+        return new(sent / (double)Math.Max(1, calls), received / (double)Math.Max(1, calls),
+            (closed.BytesSent - opened.BytesSent) / (double)Math.Max(1, sent), sent / (double)Math.Max(1, passes), received / (double)Math.Max(1, passes));
     }
 
     /// <summary>The load generator on threads of this process, beside the server: the server shares its garbage collector and its stalls.</summary>

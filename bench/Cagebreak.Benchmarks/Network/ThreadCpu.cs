@@ -23,6 +23,22 @@ internal static partial class ThreadCpu
         return (Time(usage[0], usage[1]), Time(usage[2], usage[3]));
     }
 
+    /// <summary>
+    /// Time the calling thread has spent ready to run but waiting for a CPU (Linux schedstat); zero where the system
+    /// cannot tell. A thread pinned to a CPU that other programs also use waits there, and a server that waits
+    /// falls behind whatever its own cost: the share of a round spent waiting says how much of the CPU it was denied.
+    /// </summary>
+    public static TimeSpan Waited()
+    {
+        const string Path = "/proc/thread-self/schedstat";
+        if (!OperatingSystem.IsLinux() || !File.Exists(Path))
+            return default;
+        var fields = File.ReadAllText(Path).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return fields.Length > 1 && long.TryParse(fields[1], System.Globalization.CultureInfo.InvariantCulture, out var nanoseconds)
+            ? TimeSpan.FromTicks(nanoseconds / 100)
+            : default;
+    }
+
     static TimeSpan Time(long seconds, long microseconds) => TimeSpan.FromSeconds(seconds) + TimeSpan.FromMicroseconds(microseconds);
 
     /// <summary>Gives the CPU away for about <paramref name="microseconds"/> (finer than <see cref="Thread.Sleep(int)"/>'s milliseconds).</summary>

@@ -94,13 +94,18 @@ public sealed class ShardedUdpTests
         }
     }
 
-    [Fact]
-    public void A_second_server_on_two_sockets_cannot_join_the_port_of_a_running_one_on_two_sockets()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void A_second_server_cannot_take_the_port_of_a_running_sharded_one(int secondShards)
     {
-        // Both would bind with address reuse, which the kernel lets any socket of the same user join.
+        // Both ask for address reuse, which alone would let the second come up beside the first and take some of
+        // its clients.
         using var first = new RoomServer(new LiteNetShardedServerTransport(IPAddress.Loopback, 0, Settings, shards: 2), new RoomServerOptions { Seed = 1 });
-        var second = new LiteNetShardedServerTransport(IPAddress.Loopback, first.Port, Settings, shards: 2);
-        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => new RoomServer(second, new RoomServerOptions { Seed = 2 }));
+        var second = new LiteNetShardedServerTransport(IPAddress.Loopback, first.Port, Settings, shards: secondShards);
+        var refused = Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => new RoomServer(second, new RoomServerOptions { Seed = 2 }));
+        Assert.Equal(System.Net.Sockets.SocketError.AddressAlreadyInUse, refused.SocketErrorCode);
+        second.Dispose();
     }
 
     [Fact]
