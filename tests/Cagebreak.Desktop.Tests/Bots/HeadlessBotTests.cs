@@ -28,10 +28,13 @@ public sealed class HeadlessBotTests
         Assert.True(summary.GetProperty("finished").GetBoolean(), line);
         Assert.Equal(0, summary.GetProperty("team").GetInt32());
         Assert.Contains(summary.GetProperty("winner").GetString(), (string[])["survivors", "enemy"]);
-        // The match ran on the short timer the server handed out (the built-in one is minutes long): the timer ran
-        // out, or the enemy caught the bot first. The end travels over real UDP between two processes' worth of
-        // threads, so a busy machine may add a little past the timer.
-        Assert.InRange(summary.GetProperty("duration").GetDouble(), 0.5, gameTime + 2);
+        // The match ran on the short timer the server handed out (the built-in one is 600 s): the timer ran out, or
+        // the enemy caught the bot first. The duration is game time, which a headless bot on the built-in server
+        // runs as fast as it can while it plays, and the end reaches it over real UDP: every millisecond the game over
+        // takes on its way is several of game time, so a busy machine ends the match seconds past the timer (11.07 s
+        // for 8 s in a CI run beside five other test assemblies). The bound tells the short timer from the built-in
+        // one and no more.
+        Assert.InRange(summary.GetProperty("duration").GetDouble(), 0.5, 60);
         Assert.InRange(summary.GetProperty("captures").GetInt32(), 0, 1);
         Assert.InRange(summary.GetProperty("items").GetInt32(), 0, 3);
         Assert.Equal(0, summary.GetProperty("errors").GetArrayLength());

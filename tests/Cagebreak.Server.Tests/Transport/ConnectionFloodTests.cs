@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using Cagebreak.Protocol.Messages;
 using Cagebreak.Protocol.Transport.LiteNet;
 using LiteNetLib;
@@ -39,6 +40,7 @@ public sealed class ConnectionFloodTests
         var target = new IPEndPoint(IPAddress.Loopback, rig.Server.Port);
         using var stop = new CancellationTokenSource();
         long sent = 0;
+        long rounds = 0;
         // The flood runs on its own thread the whole time, every port again and again. The sender never acts on
         // the answers; it only counts them to send each round once the server has got through the last, so the
         // test measures what the server does with the requests, not how a socket overflows under any flood.
@@ -47,6 +49,7 @@ public sealed class ConnectionFloodTests
             var buffer = new byte[2048];
             while (!stop.IsCancellationRequested)
             {
+                Interlocked.Increment(ref rounds);
                 foreach (var socket in sockets)
                 {
                     socket.SendTo(request, target);
@@ -72,9 +75,15 @@ public sealed class ConnectionFloodTests
             flood.Start();
             rig.Until(() => Volatile.Read(ref sent) >= 4096, "the first round of the flood");
             var clock = Stopwatch.StartNew();
+            var roundsBefore = Volatile.Read(ref rounds);
             var late = rig.Welcomed("Late");
             var took = clock.Elapsed;
-            Assert.True(took < TimeSpan.FromSeconds(2), $"the real client took {took.TotalSeconds:F2} s to be welcomed");
+            var waited = Volatile.Read(ref rounds) - roundsBefore;
+            // 2 s on a machine with time to spare. On a busy one the server gets through the flood's rounds as slowly
+            // as through the client's handshake (on one socket thread 0.3-0.4 s and 5-9 rounds idle, up to 1.03 s and
+            // still 9 rounds beside nine busy loops), so there the bound is the flood's own pace: 20 rounds, more than
+            // twice what the handshake took, where a client left behind for 2 s at the idle pace waits 40.
+            Assert.True(took < TimeSpan.FromSeconds(2) || waited <= 20, $"the real client took {took.TotalSeconds:F2} s ({waited} rounds of the flood) to be welcomed");
             rig.Until(() => Volatile.Read(ref sent) >= 3 * 4096, "three rounds of the flood");
             // Nobody but the two players, the late one and the request recorder was ever let in.
             Assert.Equal(3, rig.Server.ClientCount);
@@ -109,9 +118,9 @@ public sealed class ConnectionFloodTests
                 rig.AlsoPump(peer.Pump);
                 peer.Connect(rig.Server.Port);
             }
-            // The raw peers' clocks step once per pump, so on a busy machine filling the server can take a while in
-            // wall time; only the real client's welcome below is held to a bound.
-            rig.Until(() => silent.Count(p => p.Connected) >= 64, "the silent connections filling the server", seconds: 60);
+            // However the kernel shares them out between the sockets, and whichever socket's thread runs first, the
+            // server lets in every request it can make room for.
+            rig.Until(() => silent.Count(p => p.Connected) >= 64, "the silent connections filling the server");
             var clock = Stopwatch.StartNew();
             var late = rig.Welcomed("Late");
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"the real client took {clock.Elapsed.TotalSeconds:F2} s to be welcomed");
@@ -124,6 +133,64 @@ public sealed class ConnectionFloodTests
         finally
         {
             foreach (var peer in silent)
+                peer.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_server_full_of_silent_connections_on_one_socket_lets_in_a_newcomer_on_the_other_by_closing_the_oldest()
+    {
+        // No timeout in the way: a silent connection goes only when a newcomer needs its place.
+        var settings = new LiteNetSettings { ConnectionKey = "test-key", MaxConnections = 6, MaxSilentPerAddress = 64, MaxSilent = 64, SilentTimeoutMs = 600_000 };
+        using var rig = new HostileUdp(socketThreads: 2, settings);
+        var live = new List<RawUdpPeer>();
+        var most = 0;
+        rig.AlsoPump(() =>
+        {
+            foreach (var peer in live)
+                peer.Pump();
+            most = Math.Max(most, rig.Server.ClientCount);
+        });
+        int[] PerSocket() => rig.Sharded!.ConnectionsPerShard();
+        RawUdpPeer Connected()
+        {
+            var peer = new RawUdpPeer(settings.ConnectionKey);
+            live.Add(peer);
+            peer.Connect(rig.Server.Port);
+            rig.Until(() => peer.Connected || peer.Disconnected, "an answer to the connection");
+            Assert.False(peer.Disconnected, $"refused with \"{Encoding.ASCII.GetString(peer.DisconnectData)}\" by a server full of silent connections");
+            return peer;
+        }
+        try
+        {
+            // The server filled with silent connections on the first socket alone: one the kernel hands to the
+            // second leaves again.
+            while (PerSocket()[0] < settings.MaxConnections)
+            {
+                var before = PerSocket();
+                var peer = Connected();
+                rig.Until(() => PerSocket().Sum() == before.Sum() + 1, "the server told of the connection");
+                if (PerSocket()[1] == before[1])
+                    continue;
+                live.Remove(peer);
+                peer.Leave();
+                rig.Until(() => PerSocket().Sum() == before.Sum(), "the server told of the leaving");
+            }
+
+            // Newcomers until one lands on the second socket, which has no silent connection of its own to close.
+            for (var newcomers = 1; PerSocket()[1] == 0; newcomers++)
+            {
+                Assert.True(newcomers <= 64, "64 newcomers and none on the second socket");
+                var closed = rig.SilentClosed;
+                Connected();
+                rig.Until(() => rig.SilentClosed == closed + 1 && PerSocket().Sum() == settings.MaxConnections, "the oldest silent connection closed for the newcomer");
+            }
+            Assert.Equal([settings.MaxConnections - 1, 1], PerSocket());
+            Assert.InRange(most, 1, settings.MaxConnections);
+        }
+        finally
+        {
+            foreach (var peer in live)
                 peer.Dispose();
         }
     }

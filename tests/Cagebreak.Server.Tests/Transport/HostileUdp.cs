@@ -209,6 +209,9 @@ internal sealed class RawUdpPeer : ILiteNetEventListener, IDisposable
         Peer!.Send(framed, delivery);
     }
 
+    /// <summary>Says goodbye, as a client that closes properly does, and stops.</summary>
+    public void Leave() => Manager.Stop(sendDisconnectMessages: true);
+
     public void Dispose() => Manager.Stop(sendDisconnectMessages: false);
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => Connected = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -16,23 +17,72 @@ public sealed class ReceiveBufferTests
         File.Exists("/proc/sys/net/core/rmem_max") ? long.Parse(File.ReadAllText("/proc/sys/net/core/rmem_max").Trim(), CultureInfo.InvariantCulture) : null;
 
     /// <summary>Datagrams the kernel dropped at <paramref name="port"/> for want of buffer (the last column of /proc/net/udp).</summary>
-    static long DropsAt(int port)
-    {
-        var suffix = ":" + port.ToString("X4", CultureInfo.InvariantCulture);
-        return File.ReadLines("/proc/net/udp").Skip(1)
-            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .Where(fields => fields[1].EndsWith(suffix, StringComparison.Ordinal))
-            .Sum(fields => long.Parse(fields[^1], CultureInfo.InvariantCulture));
-    }
+    static long DropsAt(int port) => LinesAt(port).Sum(fields => long.Parse(fields[^1], CultureInfo.InvariantCulture));
 
     /// <summary>Bytes waiting in the receive queue of the socket at <paramref name="port"/> (the rx_queue column of /proc/net/udp).</summary>
-    static long QueuedAt(int port)
+    static long QueuedAt(int port) =>
+        LinesAt(port).Sum(fields => long.Parse(fields[4].Split(':')[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// The lines of /proc/net/udp for the sockets at <paramref name="port"/>, read again until there is one: the
+    /// kernel writes the table a page at a time, and sockets opened and closed meanwhile (other tests run beside
+    /// these) can shift a line past a page boundary unseen, which read as an empty queue with no drops.
+    /// </summary>
+    static List<string[]> LinesAt(int port)
     {
         var suffix = ":" + port.ToString("X4", CultureInfo.InvariantCulture);
-        return File.ReadLines("/proc/net/udp").Skip(1)
-            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .Where(fields => fields[1].EndsWith(suffix, StringComparison.Ordinal))
-            .Sum(fields => long.Parse(fields[4].Split(':')[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            var lines = File.ReadLines("/proc/net/udp").Skip(1)
+                .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                .Where(fields => fields[1].EndsWith(suffix, StringComparison.Ordinal))
+                .ToList();
+            if (lines.Count > 0)
+                return lines;
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10), $"no socket at port {port} in /proc/net/udp");
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>
+    /// Sends <paramref name="count"/> small datagrams from <paramref name="sender"/> to <paramref name="target"/>, a
+    /// round at a time, and waits after each until the target's socket has taken all of it, queued or dropped. On an
+    /// idle machine the kernel delivers a loopback datagram inside the send; on a busy one it may leave delivery to
+    /// a thread of its own that runs after the send returned (a burst read at once was then not there yet), and
+    /// drops what overflows that thread's backlog of 1,000 datagrams uncounted at the socket, so a round stays
+    /// well under it.
+    /// </summary>
+    static void SendSettled(Socket sender, IPEndPoint target, int count)
+    {
+        const int Round = 250;
+        var port = target.Port;
+        var datagram = new byte[64];
+        var drops = DropsAt(port);
+        Assert.Equal(0, QueuedAt(port));
+        // Every datagram of one size costs the socket the same bytes; the first one tells how many.
+        sender.SendTo(datagram, target);
+        Settle(() => QueuedAt(port) > 0 || DropsAt(port) > drops, "the first datagram");
+        var each = QueuedAt(port);
+        Assert.True(each > 0, "the first datagram was dropped by an empty socket");
+        for (var sent = 1; sent < count;)
+        {
+            for (var end = Math.Min(count, sent + Round); sent < end; sent++)
+                sender.SendTo(datagram, target);
+            var expected = sent;
+            Settle(() => QueuedAt(port) / each + DropsAt(port) - drops >= expected, $"{expected:N0} datagrams");
+        }
+    }
+
+    /// <summary>Waits for the kernel, without a sleep: a delivery that never completes fails at the deadline.</summary>
+    static void Settle(Func<bool> delivered, string what)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!delivered())
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10), $"the kernel never accounted for {what} at the server's socket");
+            Thread.Yield();
+        }
     }
 
     [SkippableTheory]
@@ -61,12 +111,10 @@ public sealed class ReceiveBufferTests
         using var server = new RoomServer(transport, new RoomServerOptions { Seed = 1 });
         using var sender = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         var target = new IPEndPoint(IPAddress.Loopback, server.Port);
-        var datagram = new byte[64];
         var before = DropsAt(server.Port);
 
-        // Nobody reads meanwhile, as during a long pass; loopback delivers (or drops) each datagram inside SendTo.
-        for (var i = 0; i < 6000; i++)
-            sender.SendTo(datagram, target);
+        // Nobody reads meanwhile, as during a long pass.
+        SendSettled(sender, target, 6000);
         var dropped = DropsAt(server.Port) - before;
 
         Assert.True(allKept ? dropped == 0 : dropped > 0, $"{dropped} of 6,000 datagrams dropped with a receive buffer of {transport.ReceiveBufferBytes:N0} bytes");
@@ -85,10 +133,7 @@ public sealed class ReceiveBufferTests
         using var server = new RoomServer(transport, new RoomServerOptions { Seed = 1 });
         using var sender = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         var target = new IPEndPoint(IPAddress.Loopback, server.Port);
-        var datagram = new byte[64];
-        for (var i = 0; i < 2500; i++)
-            sender.SendTo(datagram, target);
-        Assert.True(QueuedAt(server.Port) > 0, "the burst never reached the server's socket");
+        SendSettled(sender, target, 2500);
 
         // A pass that read until the socket was empty would never end while datagrams came faster than it read;
         // a bounded one moves on to answer what it read, and the next passes read the rest.

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -34,8 +35,11 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
     Shard? _inside;
     Exception? _fault;
     long _unsent;
-    // Peers the shards have let in and not yet seen go; counted on their own threads, as the room logic learns
-    // of a peer only when the shard raises its events, and a burst of requests in one pass would overshoot the cap.
+    // Places taken: peers the shards have let in whose end the room logic has not yet been told, and requests
+    // waiting for a place another shard is making. Counted on the shard threads, as the room logic learns of a peer
+    // only when the shard raises its events, and a burst of requests in one pass would overshoot the cap; a place
+    // comes back only once the end is raised, so a newcomer on one shard is never raised before the peer it
+    // replaced on another is gone.
     int _admitted;
 
     /// <summary>Creates a server of <paramref name="shards"/> sockets on <paramref name="address"/>:<paramref name="port"/> (0 picks a free port).</summary>
@@ -80,6 +84,29 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
 
     void CountUnsent() => Interlocked.Increment(ref _unsent);
 
+    /// <summary>
+    /// Asks another shard with silent peers to close its oldest one for <paramref name="asking"/>; false when no
+    /// shard has one not already asked for.
+    /// </summary>
+    bool AskForRoom(Shard asking)
+    {
+        foreach (var shard in _shards)
+        {
+            if (shard == asking)
+                continue;
+            // No more asks than the shard has silent peers: one it could not meet would only keep a request waiting.
+            for (var asked = Volatile.Read(ref shard.RoomAsked); asked < Volatile.Read(ref shard.SilentCount); asked = Volatile.Read(ref shard.RoomAsked))
+            {
+                if (Interlocked.CompareExchange(ref shard.RoomAsked, asked + 1, asked) == asked)
+                {
+                    shard.Wake.Set();
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
     /// <summary>The error a shard thread stopped on, if any; the owner should stop the server then.</summary>
     public Exception? Fault => Volatile.Read(ref _fault);
 
@@ -87,35 +114,53 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
     public void Start()
     {
         var any6 = _address.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
-        _requestedPort = ClaimPort(_address, _requestedPort);
-        foreach (var shard in _shards)
+        for (var attempt = 1; ; attempt++)
         {
-            // The first shard picks the port when asked for any; the others join it.
-            if (!shard.Manager.Start(_address, any6, _requestedPort, manualMode: true))
+            var port = FreePort(_address, _requestedPort);
+            if (StartShards(any6, port))
             {
-                foreach (var started in _shards)
-                    started.Manager.Stop(sendDisconnectMessages: false);
-                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+                _requestedPort = port;
+                return;
             }
-            shard.Manager.DeepenReceiveBuffer(_settings.ReceiveBufferBytes);
-            _requestedPort = shard.Manager.LocalPort;
+            // A port picked for us is free for anybody in the moment between the probe and the shards, and another
+            // socket asking for any port got it now and then: another is picked. A port asked for is not ours to change.
+            if (_requestedPort != 0 || attempt == PortAttempts)
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
     }
 
-    /// <summary>
-    /// The port the shards will share, claimed first the way a lone server claims its own. Address reuse, which
-    /// lets the shards share one port, lets any other socket of the same user that asks for reuse share it too:
-    /// a second server started on a running one's port came up beside it without a word, and the kernel split the
-    /// clients between the two by address (with port 0 the kernel could even hand out a port such a server
-    /// held). A plain socket bound first fails where anybody holds the port, and with port 0 gets one nobody
-    /// holds; it lets the port go just before the first shard takes it. Only the IPv4 port is claimed, the one
-    /// the library lets a server fail on.
-    /// </summary>
-    static int ClaimPort(IPAddress address, int port)
+    /// <summary>How many free ports a start picks before it gives up, when asked for any.</summary>
+    const int PortAttempts = 10;
+
+    /// <summary>Binds every shard to <paramref name="port"/>; none stays bound if one cannot be.</summary>
+    bool StartShards(IPAddress any6, int port)
     {
-        using var claim = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
-        claim.Bind(new IPEndPoint(address, port));
-        return ((IPEndPoint)claim.LocalEndPoint!).Port;
+        foreach (var shard in _shards)
+        {
+            if (!shard.Manager.Start(_address, any6, port, manualMode: true))
+            {
+                foreach (var started in _shards)
+                    started.Manager.Stop(sendDisconnectMessages: false);
+                return false;
+            }
+            shard.Manager.DeepenReceiveBuffer(_settings.ReceiveBufferBytes);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The port to bind the shards to: <paramref name="port"/>, or one the kernel picks for 0, held by no socket at
+    /// all. The shards share their port by address reuse, and the kernel lets any socket of the same user with reuse
+    /// join it: a second server asked for a port in use would have taken half the clients of the first instead of
+    /// failing to start, and one asked for any port was sometimes handed a port another such server held (150 of
+    /// 3,000 binds on one machine), so two servers, say of tests run side by side, quietly split their clients. A
+    /// plain socket, which shares with nobody, takes the port first and lets it go just before the shards bind it.
+    /// </summary>
+    static int FreePort(IPAddress address, int port)
+    {
+        using var probe = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(address, port));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     /// <summary>
@@ -212,6 +257,9 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
         readonly ManualClock _clock = new();
         readonly List<ShardEvent> _events = [];
         readonly SilentPeers _silent;
+        // Requests through the doorway while the server was full of silent peers on other shards, each with its
+        // place taken, waiting for one of those to be closed.
+        readonly List<(LiteConnectionRequest Request, long Since)> _waiting = [];
         // The peer the request being decided let in, if any: its place was taken before the library was asked.
         LiteNetPeer? _letIn;
         byte[] _eventBytes = new byte[64 * 1024];
@@ -219,6 +267,15 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
 
         /// <summary>This shard's silent peers closed since the start; read by other threads.</summary>
         public long SilentClosed;
+
+        /// <summary>This shard's silent peers as of its last pass, for a shard looking for one to close; read by other threads.</summary>
+        public int SilentCount;
+
+        /// <summary>Silent peers other shards asked this one to close for their newcomers; taken at its next pass.</summary>
+        public int RoomAsked;
+
+        /// <summary>How long a request waits for another shard to make room before it is refused after all.</summary>
+        public const int RoomWaitMs = 1000;
 
         public Shard(LiteNetShardedServerTransport owner, int index)
         {
@@ -265,6 +322,8 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
                 while (_owner._running)
                 {
                     var handed = Outbox.Drain();
+                    MakeAskedRoom();
+                    LetWaitingIn();
                     Manager.PollEvents();
                     var events = _events.Count;
                     if (events > 0)
@@ -272,6 +331,7 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
                     Manager.ManualUpdate(_clock.TakeElapsedMs());
                     _silent.CloseExpired();
                     Volatile.Write(ref SilentClosed, _silent.Closed);
+                    Volatile.Write(ref SilentCount, _silent.Count);
                     // Rest only when the pass found nothing; a send handed over meanwhile wakes the shard at once.
                     if (events == 0 && handed == 0)
                         Wake.WaitOne(1);
@@ -326,14 +386,16 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
                 case ShardEventKind.Disconnected:
                     if (e.Peer.Tag is PeerLink { Id: var gone } && _owner._peers.Remove(gone))
                         handler.OnDisconnected(new ConnectionId(gone), e.Cause, data);
+                    if (e.FreesPlace)
+                        Interlocked.Decrement(ref _owner._admitted);
                     break;
             }
         }
 
-        void Keep(ShardEventKind kind, LiteNetPeer peer, ReadOnlySpan<byte> data, DeliveryMethod delivery = default, DisconnectCause cause = default)
+        void Keep(ShardEventKind kind, LiteNetPeer peer, ReadOnlySpan<byte> data, DeliveryMethod delivery = default, DisconnectCause cause = default, bool freesPlace = false)
         {
             var offset = Append(ref _eventBytes, ref _eventBytesUsed, data);
-            _events.Add(new ShardEvent(kind, peer, offset, data.Length, delivery, cause));
+            _events.Add(new ShardEvent(kind, peer, offset, data.Length, delivery, cause, freesPlace));
         }
 
         void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
@@ -343,16 +405,67 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
             // A place is taken before the request is let in, so two shards at the last place cannot both take it.
             if (Interlocked.Increment(ref _owner._admitted) > _owner._settings.MaxConnections && !_silent.MakeRoom())
             {
+                // The kernel hands each shard its own share of the clients, so the silent peers filling the server
+                // may all sit on other shards: one of them closes its oldest, as a single socket would, and the
+                // request waits for that place instead of a client being turned away by a server full of peers
+                // that never spoke.
+                if (_owner.AskForRoom(this))
+                {
+                    _waiting.Add((request, Stopwatch.GetTimestamp()));
+                    return;
+                }
                 Interlocked.Decrement(ref _owner._admitted);
                 Doorway.Refuse(request);
                 return;
             }
+            LetIn(request);
+            // Published at once, not only at the end of the pass: another shard's request in this same moment may
+            // need one of these closed.
+            Volatile.Write(ref SilentCount, _silent.Count);
+        }
+
+        /// <summary>Lets in a request whose place is taken, and keeps the peer among the silent ones.</summary>
+        void LetIn(LiteConnectionRequest request)
+        {
             _letIn = null;
             request.Accept();
             if (_letIn is null)
                 Interlocked.Decrement(ref _owner._admitted);
             else
                 _silent.Add(_letIn);
+        }
+
+        /// <summary>Closes the silent peers other shards asked for, oldest first, as far as this shard has any.</summary>
+        void MakeAskedRoom()
+        {
+            for (var asked = Interlocked.Exchange(ref RoomAsked, 0); asked > 0 && _silent.MakeRoom(); asked--)
+            {
+            }
+        }
+
+        /// <summary>
+        /// Lets in the waiting requests once the places made for them are free, which frees them all: each request's
+        /// place was taken when it came. One whose place never came in time is refused after all.
+        /// </summary>
+        void LetWaitingIn()
+        {
+            if (_waiting.Count == 0)
+                return;
+            var room = Volatile.Read(ref _owner._admitted) <= _owner._settings.MaxConnections;
+            var now = Stopwatch.GetTimestamp();
+            _waiting.RemoveAll(waiting =>
+            {
+                if (room)
+                {
+                    LetIn(waiting.Request);
+                    return true;
+                }
+                if (Stopwatch.GetElapsedTime(waiting.Since, now).TotalMilliseconds < RoomWaitMs)
+                    return false;
+                Interlocked.Decrement(ref _owner._admitted);
+                Doorway.Refuse(waiting.Request);
+                return true;
+            });
         }
 
         void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
@@ -369,13 +482,15 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
         {
             _silent.Forget(peer);
             SparePackets.Fit(Manager);
+            // The peer's place comes back when the room logic is told it is gone (Raise).
+            var freesPlace = false;
             if (peer.Tag is PeerLink { Gone: false } link)
             {
                 link.Gone = true;
-                Interlocked.Decrement(ref _owner._admitted);
+                freesPlace = true;
             }
             Keep(ShardEventKind.Disconnected, peer, info.AdditionalData is { } reader ? reader.GetRemainingBytesSpan() : default,
-                cause: LiteNetMapping.ToCause(info.Reason));
+                cause: LiteNetMapping.ToCause(info.Reason), freesPlace: freesPlace);
         }
 
         void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
@@ -418,7 +533,7 @@ public sealed class LiteNetShardedServerTransport : ITransportServer
     }
 
     /// <summary>An event of one pass, its bytes in the shard's buffer until the pass raises it.</summary>
-    readonly record struct ShardEvent(ShardEventKind Kind, LiteNetPeer Peer, int Offset, int Length, DeliveryMethod Delivery, DisconnectCause Cause);
+    readonly record struct ShardEvent(ShardEventKind Kind, LiteNetPeer Peer, int Offset, int Length, DeliveryMethod Delivery, DisconnectCause Cause, bool FreesPlace);
 
     /// <summary>
     /// Sends and disconnects handed to a shard by other threads: appended under a small lock into one buffer,
