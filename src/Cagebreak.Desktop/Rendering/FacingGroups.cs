@@ -28,6 +28,9 @@ sealed class FacingGroups
     /// </summary>
     static readonly (int Axis, int Sign)[] order = [(0, 1), (2, 1), (-1, 0), (1, 1), (2, -1), (0, -1), (1, -1)];
 
+    /// <summary>The slot in <see cref="order"/> of the triangles that join no axis group, always drawn.</summary>
+    static readonly int other = Array.IndexOf(order, (-1, 0));
+
     readonly Group[] _groups;
 
     FacingGroups(Group[] groups) => _groups = groups;
@@ -84,7 +87,6 @@ sealed class FacingGroups
     /// <summary>The slot in <see cref="order"/> of one triangle, and the plane it lies in across its axis.</summary>
     static int Classify(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, bool mirrored, out float plane)
     {
-        const int other = 2;
         plane = 0f;
         var axis = AxisOf(na, out var sign);
         if (axis < 0 || AxisOf(nb, out var signB) != axis || signB != sign || AxisOf(nc, out var signC) != axis || signC != sign)
